@@ -71,7 +71,7 @@ public sealed class Scene
     public Scene(ResourceRegistry? resources = null)
     {
         Resources = resources ?? ResourceRegistry.Empty;
-        Scheduler = new Scheduler(Time);
+        Scheduler = new Scheduler(Time) { Scene = this };
     }
 
     public IReadOnlyList<SceneObject> RootObjects => m_roots;

@@ -15,6 +15,8 @@ public sealed partial class Scheduler
 
     public Scheduler(GameTime time) => m_time = time;
 
+    internal Scene? Scene { get; set; }
+
     internal void Run(SequenceSegment segment)
     {
         _ = m_time;
