@@ -479,12 +479,22 @@ internal sealed class SequenceRecord
 
     public string DisplayName => Name ?? (Routine != null ? NameOf(Routine) : "sequence");
 
-    /// <summary>An iterator's method name ("Load" from "&lt;Load&gt;d__3"), else its type name.</summary>
+    /// <summary>
+    /// An iterator's method name ("Load" from "&lt;Load&gt;d__3", or from a local function's
+    /// "&lt;&lt;Outer&gt;g__Load|4_0&gt;d"), else the type name.
+    /// </summary>
     public static string NameOf(IEnumerator<Wait> routine)
     {
         string type = routine.GetType().Name;
-        int open = type.IndexOf('<');
+        int local = type.IndexOf(">g__", StringComparison.Ordinal);
+        if (local > 0)
+        {
+            int start = local + 4;
+            int end = type.IndexOf('|', start);
+            if (end > start)
+                return type.Substring(start, end - start);
+        }
         int close = type.IndexOf('>');
-        return open == 0 && close > 1 ? type.Substring(1, close - 1) : type;
+        return type.Length > 0 && type[0] == '<' && close > 1 ? type.Substring(1, close - 1) : type;
     }
 }
