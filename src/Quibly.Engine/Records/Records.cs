@@ -88,7 +88,7 @@ public static class Records
         catch (Exception e)
         {
             json = "";
-            error = "Record " + record.GetType().Name + " could not be written: " + e.Message;
+            error = "Record " + record.GetType().Name + " could not be written: " + Reason(e);
             return false;
         }
     }
@@ -121,7 +121,7 @@ public static class Records
         }
         catch (Exception e)
         {
-            error = e.Message;
+            error = Reason(e);
             return null;
         }
     }
@@ -163,9 +163,17 @@ public static class Records
         }
         catch (Exception e)
         {
-            error = e.Message;
+            error = Reason(e);
             return false;
         }
+    }
+
+    // A constructor or hook that throws arrives wrapped; its own message is the reason.
+    static string Reason(Exception e)
+    {
+        while (e is TargetInvocationException { InnerException: { } inner })
+            e = inner;
+        return e.Message;
     }
 
     /// <summary>The stored fields of a type in JSON order (base class first, declaration order).</summary>
@@ -255,7 +263,11 @@ public static class Records
         {
             ConstructorInfo? ctor = type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic,
                                                         Type.EmptyTypes);
-            info.CreateObject = ctor != null ? () => ctor.Invoke(null) : null;
+            // Set in every case: the default contract would otherwise bind a public constructor's
+            // parameters to properties, which records do not have.
+            info.CreateObject = ctor != null
+                ? () => ctor.Invoke(null)
+                : () => throw new NotSupportedException(type.Name + " has no parameterless constructor, so it cannot be read as a record");
         }
 
         if (typeof(IRecordHooks).IsAssignableFrom(type))
