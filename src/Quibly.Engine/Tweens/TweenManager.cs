@@ -423,7 +423,7 @@ public sealed class TweenManager : ISceneSystem
     {
         if (!t.Started)
             Begin(t);
-        int last = t.Loops < 0 ? 0 : Math.Max(1, t.Loops) - 1;
+        int last = t.Loops < 0 ? t.LastPass : Math.Max(1, t.Loops) - 1;
         bool forward = t.LoopType != LoopType.Yoyo || (last & 1) == 0;
         Apply(t, 1f, forward, last);
         if (t.Parent != null && t.Done)
@@ -522,7 +522,7 @@ public sealed class TweenManager : ISceneSystem
     {
         if (t.Kind == TweenKind.Sequence)
         {
-            ApplySequence(t, forward ? f * t.SequenceEnd : (1f - f) * t.SequenceEnd, pass);
+            ApplySequence(t, forward ? f * t.SequenceEnd : (1f - f) * t.SequenceEnd, pass, forward);
             t.OnUpdate?.Invoke(f);
             return;
         }
@@ -583,11 +583,14 @@ public sealed class TweenManager : ISceneSystem
             (t.AxisMask & 4) != 0 ? value.Z : current.Z);
     }
 
-    static void ApplySequence(Tween s, double time, int pass)
+    static void ApplySequence(Tween s, double time, int pass, bool forward)
     {
         if (pass != s.LastPass)
         {
-            // A new pass: members may report completion again, callbacks fire again.
+            // Close the pass that was running (its last callbacks and completions), then start
+            // the new one: members may report completion again, callbacks fire again.
+            bool wasForward = s.LoopType != LoopType.Yoyo || (s.LastPass & 1) == 0;
+            ApplySequence(s, wasForward ? s.SequenceEnd : 0, s.LastPass, wasForward);
             s.LastPass = pass;
             for (int i = 0; i < s.Entries.Count; i++)
             {
@@ -609,7 +612,7 @@ public sealed class TweenManager : ISceneSystem
                     continue;
                 Goto(e.Child, local);
             }
-            else if (!e.Fired && local >= 0)
+            else if (forward && !e.Fired && local >= 0)
             {
                 e.Fired = true;
                 s.Entries[i] = e;
