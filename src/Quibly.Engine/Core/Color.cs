@@ -1,17 +1,18 @@
 using System.Globalization;
+using System.Numerics;
 
 namespace Quibly.Engine;
 
 /// <summary>
 /// Linear RGBA colour with float channels, nominally 0..1 (values outside are kept, so tweens can
-/// overshoot; conversion to bytes clamps).
+/// overshoot; conversion to bytes clamps). Fields are plain so records and tweens can write them.
 /// </summary>
-public readonly struct Color : IEquatable<Color>
+public struct Color : IEquatable<Color>
 {
-    public readonly float R;
-    public readonly float G;
-    public readonly float B;
-    public readonly float A;
+    public float R;
+    public float G;
+    public float B;
+    public float A;
 
     public Color(float r, float g, float b, float a = 1f)
     {
@@ -62,7 +63,10 @@ public readonly struct Color : IEquatable<Color>
 
     static byte ToByte(float v) => (byte)MathF.Round(Math.Clamp(v, 0f, 1f) * 255f);
 
-    public Color WithAlpha(float a) => new(R, G, B, a);
+    public readonly Color WithAlpha(float a) => new(R, G, B, a);
+
+    public readonly Vector4 ToVector4() => new(R, G, B, A);
+    public static Color FromVector4(Vector4 v) => new(v.X, v.Y, v.Z, v.W);
 
     /// <summary>Linear interpolation with t clamped to 0..1.</summary>
     public static Color Lerp(Color a, Color b, float t) => LerpUnclamped(a, b, Math.Clamp(t, 0f, 1f));
