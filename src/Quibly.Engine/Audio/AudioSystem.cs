@@ -1,5 +1,12 @@
 namespace Quibly.Engine;
 
+/// <summary>How an instance stops: at once, or fading out over its event's fade-out time.</summary>
+public enum AudioStopMode
+{
+    Immediate,
+    AllowFadeOut,
+}
+
 /// <summary>
 /// A handle to one sound instance. It knows when it went stale (released, or its slot reused), and
 /// then every call on it does nothing and every query answers "not playing". The default handle is empty.
@@ -25,6 +32,7 @@ public readonly struct AudioInstance : IEquatable<AudioInstance>
     public void Start() => m_system?.Start(m_slot, m_generation);
     /// <summary>Stops at once, or fades out over the event's fade-out time when <paramref name="allowFade"/>.</summary>
     public void Stop(bool allowFade) => m_system?.Stop(m_slot, m_generation, allowFade);
+    public void Stop(AudioStopMode mode) => Stop(mode == AudioStopMode.AllowFadeOut);
     /// <summary>Gives the instance back: it plays to its end (or finishes its fade) and then frees itself.</summary>
     public void Release() => m_system?.Release(m_slot, m_generation);
     public void SetVolume(float volume) => m_system?.SetVolume(m_slot, m_generation, volume);

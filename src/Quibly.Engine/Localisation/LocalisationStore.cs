@@ -216,6 +216,19 @@ public sealed class LocalisationStore
 
     public void OverwriteSavedPreference(string value) => m_preference.Save(value);
 
+    /// <summary>Takes the saved choice again (after it was rewritten); false when it names no language.</summary>
+    public bool RestoreSavedLanguage()
+    {
+        var saved = ParseSaved(m_preference.Load());
+        if (saved == null)
+            return false;
+        m_current = saved;
+        return true;
+    }
+
+    /// <summary>Tells everything that shows terms to take them again, without changing the language.</summary>
+    public void NotifyLanguageChanged() => LanguageChanged?.Invoke(m_current);
+
     void ChooseStartLanguage(CultureInfo culture)
     {
         var saved = ParseSaved(m_preference.Load());
