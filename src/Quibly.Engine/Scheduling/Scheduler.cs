@@ -33,7 +33,6 @@ public sealed partial class Scheduler
     readonly Stack<SequenceRecord> m_pool = new();
     readonly Dictionary<SceneObject, SequenceRecord> m_ownerHeads = new();
     Scene? m_scene;
-    long m_physicsPasses;
     long m_latePasses;
     int m_running;
 
@@ -41,6 +40,9 @@ public sealed partial class Scheduler
 
     /// <summary>Sequences that have started and not yet ended.</summary>
     public int RunningCount => m_running;
+
+    /// <summary>Entries in a segment's list, ended ones not yet taken out included.</summary>
+    internal int ListedCount(SequenceSegment segment) => m_lists[(int)segment].Count;
 
     /// <summary>The scene whose objects own sequences; owners are watched through its events.</summary>
     internal Scene? Scene
@@ -168,10 +170,10 @@ public sealed partial class Scheduler
     /// <summary>Resumes the sequences of one segment whose waits are over; the scene calls this.</summary>
     internal void Run(SequenceSegment segment)
     {
-        if (segment == SequenceSegment.PhysicsStep)
-            m_physicsPasses++;
-        else if (segment == SequenceSegment.Late)
+        if (segment == SequenceSegment.Late)
             m_latePasses++;
+        else if (segment == SequenceSegment.Frame)
+            PurgeIdle();
 
         var list = m_lists[(int)segment];
         int count = list.Count; // sequences that begin waiting here during the pass wait for the next one
@@ -183,13 +185,13 @@ public sealed partial class Scheduler
                 Kill(s);
             if (!s.Alive)
             {
-                Release(s);
+                Drop(list, s);
                 continue;
             }
             bool due = IsDue(s); // a condition may fail or stop the sequence
             if (!s.Alive)
             {
-                Release(s);
+                Drop(list, s);
                 continue;
             }
             if (!due)
@@ -199,15 +201,28 @@ public sealed partial class Scheduler
             }
             if (!Step(s))
             {
-                Release(s);
+                Drop(list, s);
                 continue;
             }
             if (s.Where == segment)
+            {
                 list.Items[kept++] = s;
+            }
             else
+            {
+                s.Listed = false;
                 m_lists[(int)s.Where].Add(s);
+            }
         }
         list.CloseGap(kept, count);
+    }
+
+    /// <summary>Takes an ended record out of the list being passed and back to the pool.</summary>
+    void Drop(SequenceList list, SequenceRecord s)
+    {
+        s.Listed = false;
+        list.Dead--;
+        Release(s);
     }
 
     bool IsDue(SequenceRecord s)
@@ -240,14 +255,44 @@ public sealed partial class Scheduler
         }
     }
 
-    /// <summary>The counter a wait's "not before the next pass" rule reads.</summary>
-    long Tick(SequenceSegment where, WaitKind kind)
+    /// <summary>
+    /// The counter a wait's "not before the next pass" rule reads. Frames and physics steps count
+    /// from their very start (a wait begun in an update or a physics-step call lasts until the next
+    /// frame or step); the end of the frame counts late passes, so it can still come this frame.
+    /// </summary>
+    double Tick(SequenceSegment where, WaitKind kind)
     {
         if (where == SequenceSegment.PhysicsStep)
-            return m_physicsPasses;
+            return m_time.FixedTime; // advanced at the start of each step
         if (kind == WaitKind.EndOfFrame)
             return m_latePasses;
         return m_time.FrameCount;
+    }
+
+    /// <summary>
+    /// Physics steps stop while time is stopped; ended sequences waiting there are dropped here
+    /// instead, so stopping and starting them during a pause does not pile records up.
+    /// </summary>
+    void PurgeIdle()
+    {
+        var list = m_lists[(int)SequenceSegment.PhysicsStep];
+        if (list.Dead < 32 || list.Dead * 2 < list.Count)
+            return;
+        int kept = 0;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var s = list.Items[i]!;
+            if (s.Alive)
+            {
+                list.Items[kept++] = s;
+                continue;
+            }
+            s.Listed = false;
+            Release(s);
+        }
+        Array.Clear(list.Items, kept, list.Count - kept);
+        list.Count = kept;
+        list.Dead = 0;
     }
 
     double Clock(SequenceSegment where, WaitKind kind)
@@ -342,6 +387,8 @@ public sealed partial class Scheduler
         s.Alive = false;
         s.Generation++;
         m_running--;
+        if (s.Listed)
+            m_lists[(int)s.Where].Dead++;
         UnlinkOwner(s);
         if (!s.Executing)
             DisposeRoutines(s);
@@ -372,7 +419,7 @@ public sealed partial class Scheduler
     /// <summary>Returns an ended record to the pool; it must be in no list.</summary>
     void Release(SequenceRecord s)
     {
-        if (s.Alive || s.Executing)
+        if (s.Alive || s.Executing || s.Listed)
             return;
         s.Routine = null;
         s.Name = null;
@@ -416,12 +463,15 @@ public sealed partial class Scheduler
     {
         public SequenceRecord?[] Items = new SequenceRecord?[64];
         public int Count;
+        /// <summary>Ended records still in the list (taken out at its next pass).</summary>
+        public int Dead;
 
         public void Add(SequenceRecord s)
         {
             if (Count == Items.Length)
                 Array.Resize(ref Items, Items.Length * 2);
             Items[Count++] = s;
+            s.Listed = true;
         }
 
         /// <summary>After a pass: the first <paramref name="kept"/> stay, then those added during it.</summary>
@@ -445,6 +495,8 @@ internal sealed class SequenceRecord
     public int Generation = 1;
     public bool Alive;
     public bool Executing;
+    /// <summary>In one of the segment lists (the one of <see cref="Where"/>).</summary>
+    public bool Listed;
     public IEnumerator<Wait>? Routine;
     IEnumerator<Wait>[]? m_inner;
     public int Depth;
@@ -455,7 +507,7 @@ internal sealed class SequenceRecord
     public SequenceSegment Home;
     public SequenceSegment Where;
     public Wait Wait;
-    public long Stamp;
+    public double Stamp;
     public double Target;
 
     public SequenceRecord(Scheduler scheduler) => Scheduler = scheduler;

@@ -103,3 +103,59 @@ public class SegmentTests
         }
     }
 }
+
+public class PhysicsStepStartTests
+{
+    sealed class StartsInStep : Component
+    {
+        public FrameDriver Driver = null!;
+        public Wait Wait;
+        public SequenceSegment Segment;
+        bool m_done;
+
+        protected internal override void OnPhysicsStep()
+        {
+            if (m_done)
+                return;
+            m_done = true;
+            StartSequence(Driver.Ticker("seq", Wait, 1), segment: Segment);
+        }
+    }
+
+    [Theory]
+    [InlineData(SequenceSegment.PhysicsStep, WaitKind.NextFrame)]
+    [InlineData(SequenceSegment.Frame, WaitKind.NextPhysicsStep)]
+    public void A_wait_begun_in_a_physics_step_call_lasts_until_the_next_step(SequenceSegment segment, WaitKind kind)
+    {
+        var d = new FrameDriver();
+        var c = d.Scene.CreateObject("o").AddComponent<StartsInStep>();
+        c.Driver = d;
+        c.Segment = segment;
+        c.Wait = kind == WaitKind.NextFrame ? Wait.NextFrame : Wait.NextPhysicsStep;
+        d.Run(2); // one step per frame
+        Assert.Equal(new[] { "1:seq#0", "2:seq end" }, d.Trace);
+        Assert.Equal(0, d.Scheduler.RunningCount);
+    }
+
+    [Fact]
+    public void Sequences_stopped_while_physics_is_paused_do_not_pile_up()
+    {
+        var d = new FrameDriver();
+        d.Scene.Time.TimeScale = 0f; // no physics steps at all
+        for (int frame = 0; frame < 50; frame++)
+        {
+            for (int i = 0; i < 100; i++)
+                d.Scheduler.Start(Forever(), segment: SequenceSegment.PhysicsStep).Stop();
+            d.Run();
+        }
+        Assert.True(d.Scheduler.ListedCount(SequenceSegment.PhysicsStep) <= 200,
+            $"{d.Scheduler.ListedCount(SequenceSegment.PhysicsStep)} entries kept");
+        Assert.Equal(0, d.Scheduler.RunningCount);
+
+        static IEnumerator<Wait> Forever()
+        {
+            while (true)
+                yield return Wait.NextFrame;
+        }
+    }
+}
