@@ -484,4 +484,22 @@ public class DataDirectoryTests
     {
         Assert.Equal(Path.GetFullPath("saves"), DataDirectory.Resolve("saves", _ => "/unused"));
     }
+
+    [Fact]
+    public void Ensure_creates_nested_directories_and_reports_one_that_cannot_be_made()
+    {
+        using var dir = new TempDir();
+        string nested = Path.Combine(dir.Path, "a", "b");
+        File.WriteAllText(dir.File("file"), "");
+        string impossible = Path.Combine(dir.File("file"), "sub");
+        using var log = Log.Capture();
+
+        Assert.True(DataDirectory.Ensure(nested));
+        Assert.True(Directory.Exists(nested));
+        Assert.False(DataDirectory.Ensure(impossible));
+        Assert.StartsWith("Data directory " + impossible + " could not be created: ", Assert.Single(log.Errors));
+
+        Assert.False(DataDirectory.OpenLog(impossible));
+        Assert.Equal(2, log.Errors.Count());
+    }
 }
