@@ -414,7 +414,7 @@ public sealed class PreferenceStore
             : CorruptFilePrefix + stamp;
         string directory = Path.GetDirectoryName(path)!;
         string target = Path.Combine(directory, baseName);
-        for (int n = 1; File.Exists(target) && n < 1000; n++)
+        for (int n = 1; Path.Exists(target) && n < 1000; n++)
             target = Path.Combine(directory, baseName + "-" + n);
         try
         {
