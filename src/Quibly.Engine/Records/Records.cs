@@ -24,7 +24,9 @@ namespace Quibly.Engine;
 /// "Infinity", "-Infinity"); booleans; strings; lists and arrays as arrays; nested records as
 /// objects. Reading builds the record with its parameterless constructor (private allowed), so keys
 /// the text lacks keep the constructor's defaults; keys the record lacks are ignored. Comments and
-/// trailing commas are accepted, as hand-edited content records have them.
+/// trailing commas are accepted, as hand-edited content records have them. Fields are written by
+/// their declared type (a derived object in a base-typed field keeps only the base fields), and a
+/// string holding a lone surrogate is written with U+FFFD in its place.
 ///
 /// Reading never throws: any fault (bad text, wrong-typed value, number out of range, nesting
 /// over 64 levels, a record type that cannot be built, a hook that throws) gives null or false and
@@ -131,7 +133,8 @@ public static class Records
     /// their current values, and a field the text names is replaced as a whole (a nested record or
     /// list is read fresh). The text is read completely into a new record first, so when it does
     /// not parse, the target is left exactly as it was and false is returned with the reason.
-    /// The target's <see cref="IRecordHooks.OnAfterRead"/> runs after its fields are set.
+    /// The target's <see cref="IRecordHooks.OnAfterRead"/> runs after its fields are set (the
+    /// scratch record read first gets its own call, so read hooks should only touch their record).
     /// </summary>
     public static bool Populate(string json, object target, out string? error)
     {
@@ -141,9 +144,17 @@ public static class Records
             return false;
         }
         Type type = target.GetType();
-        if (s_options.GetTypeInfo(type).Kind != JsonTypeInfoKind.Object)
+        try
         {
-            error = type.Name + " is not a record with fields";
+            if (s_options.GetTypeInfo(type).Kind != JsonTypeInfoKind.Object)
+            {
+                error = type.Name + " is not a record with fields";
+                return false;
+            }
+        }
+        catch (Exception e)
+        {
+            error = Reason(e);
             return false;
         }
         object? fresh = FromJson(type, json, out error);

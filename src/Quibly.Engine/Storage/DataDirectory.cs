@@ -45,4 +45,25 @@ public static class DataDirectory
             return false;
         }
     }
+
+    /// <summary>
+    /// Starts the log file <c>quibly.log</c> in the directory (appending); false, with one error
+    /// line on stderr, when the directory or file cannot be opened, and the game runs on without it.
+    /// </summary>
+    public static bool OpenLog(string directory)
+    {
+        if (!Ensure(directory))
+            return false;
+        string path = Path.Combine(directory, LogFileName);
+        try
+        {
+            Log.OpenFile(path);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error("Log file " + path + " could not be opened: " + e.Message);
+            return false;
+        }
+    }
 }

@@ -183,8 +183,9 @@ public sealed class PreferenceStore
         {
             WriteFile(Directory);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or System.Security.SecurityException)
+        catch (Exception e)
         {
+            // Whatever the reason, the game goes on and the values stay dirty in memory.
             string reason = e.Message;
             if (reason != m_lastWriteError)
                 Log.Error("Preferences could not be written to " + FilePath + ": " + reason + " (kept in memory; will retry)");
@@ -339,7 +340,7 @@ public sealed class PreferenceStore
                 !ReadGroup(root, StringsKey, Kind.String, values, out error))
                 return false;
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or ArgumentException)
+        catch (Exception e)
         {
             error = e.Message;
             return false;
@@ -413,7 +414,7 @@ public sealed class PreferenceStore
             : CorruptFilePrefix + stamp;
         string directory = Path.GetDirectoryName(path)!;
         string target = Path.Combine(directory, baseName);
-        for (int n = 1; File.Exists(target) && n < 1000; n++)
+        for (int n = 1; Path.Exists(target) && n < 1000; n++)
             target = Path.Combine(directory, baseName + "-" + n);
         try
         {

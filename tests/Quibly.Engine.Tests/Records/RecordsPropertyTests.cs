@@ -26,12 +26,16 @@ public class RecordsPropertyTests
             Assert.Null(error);
             Assert.NotNull(back);
             Assert.Equal(json, Records.ToJson(back));
-            Assert.Equal(BitConverter.SingleToInt32Bits(record.f), BitConverter.SingleToInt32Bits(back.f));
-            Assert.Equal(BitConverter.DoubleToInt64Bits(record.d), BitConverter.DoubleToInt64Bits(back.d));
+            Assert.Equal(Bits(record.f), Bits(back.f));
+            Assert.Equal(Bits(record.d), Bits(back.d));
             Assert.Equal(record.l, back.l);
             Assert.Equal(record.ul, back.ul);
             Assert.Equal(record.text, back.text);
-            Assert.Equal(record.floats.Select(BitConverter.SingleToInt32Bits), back.floats.Select(BitConverter.SingleToInt32Bits));
+            Assert.Equal(record.floats.Select(Bits), back.floats.Select(Bits));
         }, iter: 2000);
     }
+
+    // Every NaN is kept as the one NaN (JSON has no NaN payloads); other values bit for bit.
+    static int Bits(float f) => float.IsNaN(f) ? BitConverter.SingleToInt32Bits(float.NaN) : BitConverter.SingleToInt32Bits(f);
+    static long Bits(double d) => double.IsNaN(d) ? BitConverter.DoubleToInt64Bits(double.NaN) : BitConverter.DoubleToInt64Bits(d);
 }

@@ -407,6 +407,66 @@ public class PreferenceStoreRecoveryTests
         Assert.EndsWith("; moved to prefs.json.corrupt-20260304-050607; no backup; starting with empty preferences", Assert.Single(log.Errors));
     }
 
+    [FrozenDirectoryFact]
+    public void A_bad_file_that_cannot_be_moved_aside_never_becomes_the_backup()
+    {
+        using var dir = new TempDir();
+        WriteGood(dir, 1);
+        WriteGood(dir, 2);
+        File.WriteAllText(dir.File("prefs.json"), "{bad");
+        using var log = Log.Capture();
+        PreferenceStore store;
+        FrozenDirectory.Freeze(dir.Path);
+        try
+        {
+            store = new PreferenceStore(dir.Path, s_clock);
+        }
+        finally
+        {
+            FrozenDirectory.Thaw(dir.Path);
+        }
+
+        Assert.Equal(1, store.GetInt("coins"));
+        Assert.EndsWith("; it could not be moved aside; restored from prefs.json.bak", Assert.Single(log.Errors));
+
+        store.SetInt("coins", 3);
+        Assert.True(store.Save());
+
+        Assert.Equal(3, PreferenceStoreWriteTests.ReadInt(dir.File("prefs.json"), "coins"));
+        Assert.Equal(1, PreferenceStoreWriteTests.ReadInt(dir.File("prefs.json.bak"), "coins"));
+
+        // From now on writes rotate as usual.
+        store.SetInt("coins", 4);
+        store.Save();
+        Assert.Equal(3, PreferenceStoreWriteTests.ReadInt(dir.File("prefs.json.bak"), "coins"));
+    }
+
+    [FrozenDirectoryFact]
+    public void A_frozen_directory_fails_the_write_and_keeps_the_file_as_it_was()
+    {
+        using var dir = new TempDir();
+        WriteGood(dir, 1);
+        var store = new PreferenceStore(dir.Path);
+        store.SetInt("coins", 2);
+        using var log = Log.Capture();
+        FrozenDirectory.Freeze(dir.Path);
+        try
+        {
+            Assert.False(store.Save());
+        }
+        finally
+        {
+            FrozenDirectory.Thaw(dir.Path);
+        }
+
+        Assert.Single(log.Errors);
+        Assert.True(store.IsDirty);
+        Assert.Equal(new[] { "prefs.json" }, dir.Names());
+        Assert.Equal(1, PreferenceStoreWriteTests.ReadInt(dir.File("prefs.json"), "coins"));
+        Assert.True(store.Save());
+        Assert.Equal(2, new PreferenceStore(dir.Path).GetInt("coins"));
+    }
+
     [Fact]
     public void A_second_corruption_at_the_same_second_gets_its_own_name()
     {
@@ -483,5 +543,23 @@ public class DataDirectoryTests
     public void A_relative_option_is_made_absolute()
     {
         Assert.Equal(Path.GetFullPath("saves"), DataDirectory.Resolve("saves", _ => "/unused"));
+    }
+
+    [Fact]
+    public void Ensure_creates_nested_directories_and_reports_one_that_cannot_be_made()
+    {
+        using var dir = new TempDir();
+        string nested = Path.Combine(dir.Path, "a", "b");
+        File.WriteAllText(dir.File("file"), "");
+        string impossible = Path.Combine(dir.File("file"), "sub");
+        using var log = Log.Capture();
+
+        Assert.True(DataDirectory.Ensure(nested));
+        Assert.True(Directory.Exists(nested));
+        Assert.False(DataDirectory.Ensure(impossible));
+        Assert.StartsWith("Data directory " + impossible + " could not be created: ", Assert.Single(log.Errors));
+
+        Assert.False(DataDirectory.OpenLog(impossible));
+        Assert.Equal(2, log.Errors.Count());
     }
 }
