@@ -18,7 +18,9 @@ public sealed class FocusTracker
         if (windowFocused)
             m_seenFocus = true;
         bool focused = windowMinimised ? false : windowFocused || !m_seenFocus;
-        if (focused != scene.HasFocus)
-            scene.ReportFocus(focused);
+        if (focused == scene.HasFocus)
+            return;
+        Log.Info(focused ? "Window focus regained" : windowMinimised ? "Window minimised" : "Window focus lost");
+        scene.ReportFocus(focused);
     }
 }
