@@ -9,7 +9,7 @@ namespace Quibly.Engine;
 /// OnUpdate; then OnUpdate, OnLateUpdate and OnPhysicsStep while enabled; OnDisable when it stops
 /// being enabled or active; OnDestroy at the end of the frame it was destroyed in.
 /// </summary>
-public abstract class Component
+public abstract partial class Component
 {
     bool m_enabled = true;
 

@@ -1,0 +1,14 @@
+namespace Quibly.Bench;
+
+/// <summary>
+/// A benchmark measured per frame. The runner finds every non-abstract class implementing this
+/// (with a parameterless constructor), calls Setup once, Frame many times, then Teardown.
+/// </summary>
+public interface IFrameBenchmark
+{
+    /// <summary>Short identifier printed in the results and matched by the command-line filter.</summary>
+    string Name { get; }
+    void Setup();
+    void Frame();
+    void Teardown();
+}

@@ -1,0 +1,231 @@
+using System.Text.Json;
+
+namespace Quibly.Engine;
+
+/// <summary>A named control of a sound, such as the track a looping tune plays; clamped to Min..Max.</summary>
+public sealed class SoundParameterDef
+{
+    public string Name = "";
+    public float Default;
+    public float Min = float.MinValue;
+    public float Max = float.MaxValue;
+}
+
+/// <summary>
+/// One sound event as the bank defines it: its path, the bus it plays on, whether it loops, its own
+/// volume and pitch factors, the seconds a fading stop takes, its named parameters and its recipe.
+/// </summary>
+public sealed class SoundEventDef
+{
+    public string Path = "";
+    public string Bus = AudioBus.RootPath;
+    public bool Loop;
+    public float Volume = 1f;
+    public float Pitch = 1f;
+    /// <summary>Seconds; 0 = a fading stop is immediate.</summary>
+    public float FadeOut = 0.1f;
+    public List<SoundParameterDef> Parameters { get; } = new();
+    public SoundRecipe Recipe { get; } = new();
+
+    public int ParameterIndex(string name)
+    {
+        for (int i = 0; i < Parameters.Count; i++)
+            if (Parameters[i].Name == name)
+                return i;
+        return -1;
+    }
+}
+
+/// <summary>
+/// The sound bank: the bus paths and the events, read from content "audio/bank.json":
+/// <code>
+/// { "sampleRate": 22050,
+///   "buses": ["bus:/", "bus:/general"],
+///   "events": { "event:/General/ding": { "bus": "bus:/general", "loop": false, "volume": 1, "pitch": 1,
+///       "fadeOut": 0.1, "parameters": { "TrackState": { "default": 0, "min": 0, "max": 3 } },
+///       "layers": [ { "wave": "sine", "freq": 880, "to": 880, "at": 0, "length": 0.2, "gain": 0.5,
+///                     "attack": 0.005, "release": 0.05, "decay": 0, "chord": [0, 4, 7] } ] } } }
+/// </code>
+/// Every bus's parent (the path up to its last "/") must be a bus too; "bus:/" is always there.
+/// A fault in one event logs an error line naming it and leaves that event out; unreadable JSON
+/// gives no bank at all.
+/// </summary>
+public sealed class SoundBank
+{
+    public const string ContentPath = "audio/bank.json";
+
+    readonly Dictionary<string, int> m_index = new(StringComparer.Ordinal);
+
+    public int SampleRate { get; private set; } = Synthesizer.DefaultSampleRate;
+    public List<string> Buses { get; } = new() { AudioBus.RootPath };
+    public List<SoundEventDef> Events { get; } = new();
+
+    public SoundEventDef? Find(string path) => path != null && m_index.TryGetValue(path, out var i) ? Events[i] : null;
+    public int IndexOf(string path) => path != null && m_index.TryGetValue(path, out var i) ? i : -1;
+
+    public void Add(SoundEventDef def)
+    {
+        if (m_index.TryGetValue(def.Path, out var i))
+            Events[i] = def;
+        else
+        {
+            m_index[def.Path] = Events.Count;
+            Events.Add(def);
+        }
+    }
+
+    /// <summary>Reads a bank; null (with one error line) when the text is not a readable bank.</summary>
+    public static SoundBank? Parse(string json)
+    {
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        }
+        catch (JsonException e)
+        {
+            Log.Error("Sound bank: cannot be read: " + e.Message);
+            return null;
+        }
+        using (doc)
+        {
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object)
+            {
+                Log.Error("Sound bank: the bank is not a JSON object");
+                return null;
+            }
+            var bank = new SoundBank();
+            if (root.TryGetProperty("sampleRate", out var sr) && sr.ValueKind == JsonValueKind.Number)
+                bank.SampleRate = Math.Clamp(sr.GetInt32(), 8000, 48000);
+            if (root.TryGetProperty("buses", out var buses) && buses.ValueKind == JsonValueKind.Array)
+            {
+                foreach (var b in buses.EnumerateArray())
+                    bank.AddBus(b.ValueKind == JsonValueKind.String ? b.GetString()! : b.ToString());
+            }
+            if (root.TryGetProperty("events", out var events) && events.ValueKind == JsonValueKind.Object)
+            {
+                foreach (var e in events.EnumerateObject())
+                {
+                    var def = ReadEvent(bank, e.Name, e.Value);
+                    if (def != null)
+                        bank.Add(def);
+                }
+            }
+            return bank;
+        }
+    }
+
+    void AddBus(string path)
+    {
+        if (!AudioBus.IsValidPath(path))
+        {
+            Log.Error("Sound bank: bus path " + path + " does not start with \"bus:/\"");
+            return;
+        }
+        path = AudioBus.Normalise(path);
+        if (Buses.Contains(path))
+            return;
+        var parent = AudioBus.ParentPath(path);
+        if (parent != null && !Buses.Contains(parent))
+        {
+            Log.Error("Sound bank: bus " + path + " comes before its parent " + parent);
+            return;
+        }
+        Buses.Add(path);
+    }
+
+    static SoundEventDef? ReadEvent(SoundBank bank, string path, JsonElement e)
+    {
+        if (!path.StartsWith("event:/", StringComparison.Ordinal))
+        {
+            Log.Error("Sound bank: event path " + path + " does not start with \"event:/\"");
+            return null;
+        }
+        if (e.ValueKind != JsonValueKind.Object)
+        {
+            Log.Error("Sound bank: event " + path + " is not a JSON object");
+            return null;
+        }
+        try
+        {
+            var def = new SoundEventDef { Path = path };
+            if (e.TryGetProperty("bus", out var bus))
+                def.Bus = AudioBus.Normalise(bus.GetString() ?? "");
+            if (!bank.Buses.Contains(def.Bus))
+            {
+                Log.Error("Sound bank: event " + path + " names unknown bus " + def.Bus);
+                return null;
+            }
+            def.Loop = e.TryGetProperty("loop", out var loop) && loop.GetBoolean();
+            def.Volume = Number(e, "volume", 1f);
+            def.Pitch = Number(e, "pitch", 1f);
+            def.FadeOut = MathF.Max(0f, Number(e, "fadeOut", 0.1f));
+            if (e.TryGetProperty("parameters", out var ps) && ps.ValueKind == JsonValueKind.Object)
+            {
+                foreach (var p in ps.EnumerateObject())
+                {
+                    var pd = new SoundParameterDef { Name = p.Name };
+                    if (p.Value.ValueKind == JsonValueKind.Number)
+                        pd.Default = p.Value.GetSingle();
+                    else
+                    {
+                        pd.Default = Number(p.Value, "default", 0f);
+                        pd.Min = Number(p.Value, "min", float.MinValue);
+                        pd.Max = Number(p.Value, "max", float.MaxValue);
+                    }
+                    def.Parameters.Add(pd);
+                }
+            }
+            if (!e.TryGetProperty("layers", out var layers) || layers.ValueKind != JsonValueKind.Array || layers.GetArrayLength() == 0)
+            {
+                Log.Error("Sound bank: event " + path + " has no layers");
+                return null;
+            }
+            foreach (var l in layers.EnumerateArray())
+            {
+                var layer = new SoundLayer
+                {
+                    Wave = ReadWave(path, l),
+                    Frequency = Number(l, "freq", 440f),
+                    Start = MathF.Max(0f, Number(l, "at", 0f)),
+                    Length = MathF.Max(0f, Number(l, "length", 0.1f)),
+                    Gain = Math.Clamp(Number(l, "gain", 0.5f), 0f, 1f),
+                    Attack = MathF.Max(0f, Number(l, "attack", 0.005f)),
+                    Release = MathF.Max(0f, Number(l, "release", 0.02f)),
+                    Decay = MathF.Max(0f, Number(l, "decay", 0f)),
+                };
+                layer.EndFrequency = Number(l, "to", layer.Frequency);
+                if (l.TryGetProperty("chord", out var chord) && chord.ValueKind == JsonValueKind.Array)
+                    layer.Chord = chord.EnumerateArray().Select(c => c.GetSingle()).ToArray();
+                if (layer.Length > 10f)
+                {
+                    Log.Error("Sound bank: event " + path + " has a layer longer than 10 s");
+                    return null;
+                }
+                def.Recipe.Layers.Add(layer);
+            }
+            return def;
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or FormatException or FaultInData)
+        {
+            Log.Error("Sound bank: event " + path + " cannot be read: " + ex.Message);
+            return null;
+        }
+    }
+
+    sealed class FaultInData(string message) : Exception(message);
+
+    static Waveform ReadWave(string path, JsonElement l)
+    {
+        if (!l.TryGetProperty("wave", out var w))
+            return Waveform.Sine;
+        var name = w.GetString() ?? "";
+        if (Enum.TryParse<Waveform>(name, ignoreCase: true, out var wave) && Enum.IsDefined(wave))
+            return wave;
+        throw new FaultInData("unknown wave \"" + name + "\"");
+    }
+
+    static float Number(JsonElement e, string name, float def) =>
+        e.TryGetProperty(name, out var v) ? v.GetSingle() : def;
+}

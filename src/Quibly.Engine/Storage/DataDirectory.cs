@@ -1,0 +1,48 @@
+namespace Quibly.Engine;
+
+/// <summary>
+/// Where the game keeps what it writes (preferences, log, analytics, crash reports): the
+/// <c>--data-dir</c> option when given, else <c>$XDG_DATA_HOME/quibly</c> when that variable holds
+/// an absolute path, else <c>~/.local/share/quibly</c>.
+/// </summary>
+public static class DataDirectory
+{
+    public const string AppFolderName = "quibly";
+    public const string LogFileName = "quibly.log";
+
+    /// <summary>The data directory as a full path (not created; see <see cref="Ensure"/>).</summary>
+    public static string Resolve(string? dataDirOption) => Resolve(dataDirOption, Environment.GetEnvironmentVariable);
+
+    internal static string Resolve(string? dataDirOption, Func<string, string?> environment)
+    {
+        if (!string.IsNullOrWhiteSpace(dataDirOption))
+            return Path.GetFullPath(dataDirOption);
+
+        // A relative XDG_DATA_HOME is invalid and is to be ignored.
+        string? xdg = environment("XDG_DATA_HOME");
+        if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathFullyQualified(xdg))
+            return Path.Combine(xdg, AppFolderName);
+
+        string? home = environment("HOME");
+        if (string.IsNullOrWhiteSpace(home) || !Path.IsPathFullyQualified(home))
+            home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (string.IsNullOrWhiteSpace(home))
+            home = Path.GetTempPath();
+        return Path.Combine(home, ".local", "share", AppFolderName);
+    }
+
+    /// <summary>Creates the directory when missing; false (with one error line) when it cannot be made.</summary>
+    public static bool Ensure(string directory)
+    {
+        try
+        {
+            Directory.CreateDirectory(directory);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error("Data directory " + directory + " could not be created: " + e.Message);
+            return false;
+        }
+    }
+}
