@@ -1,1 +1,6 @@
-return 0;
+namespace Quibly.Desktop;
+
+public static class Program
+{
+    public static int Main(string[] args) => App.Run(args, Console.Out, Console.Error);
+}

@@ -1,0 +1,107 @@
+using Quibly.Engine;
+
+namespace Quibly.Desktop;
+
+/// <summary>
+/// Starts a run from the parsed command line: data directory and log file, input script, seed, the
+/// scene, then the window or the headless host. Until the game's root exists the scene is the
+/// engine's placeholder.
+/// </summary>
+public static class Boot
+{
+    public const string LogFileName = "quibly.log";
+
+    public static int Run(LaunchOptions options, Action<Scene>? atEnd = null)
+    {
+        var previousLevel = Log.MinimumLevel;
+        if (options.LogLevel is LogLevel level)
+            Log.MinimumLevel = level;
+        try
+        {
+            return RunLogged(options, atEnd);
+        }
+        catch (Exception e)
+        {
+            Log.Exception("Quibly stopped on a fault", e);
+            return App.ExitFailure;
+        }
+        finally
+        {
+            Log.CloseFile();
+            Log.MinimumLevel = previousLevel;
+        }
+    }
+
+    static int RunLogged(LaunchOptions options, Action<Scene>? atEnd)
+    {
+        string dataDir = ResolveDataDirectory(options.DataDir);
+        OpenLogFile(dataDir);
+
+        IInputSource? input = null;
+        if (options.InputFile != null)
+        {
+            try
+            {
+                input = ScriptedInputSource.Load(options.InputFile);
+            }
+            catch (InputScriptException e)
+            {
+                Log.Error("Input script refused: " + e.Message);
+                return App.ExitUsage;
+            }
+        }
+
+        int seed = options.Seed ?? Environment.TickCount;
+        Log.Info($"Quibly starting {(options.Headless ? "headless" : "in a window")}; data directory {dataDir}; seed {seed}");
+
+        var scene = new Scene(new ResourceRegistry(ResourceRegistry.DefaultContentRoot)) { IsHeadless = options.Headless };
+        ApplySeed(scene, seed);
+
+        var settings = new HostSettings
+        {
+            FrameLimit = options.Frames,
+            Input = input,
+            ScreenshotPath = options.ScreenshotPath,
+            ScreenshotFrame = options.ScreenshotFrame,
+        };
+
+        int exitCode = options.Headless
+            ? new HeadlessHost(scene, settings).Run()
+            : new WindowHost(scene, settings).Run();
+        atEnd?.Invoke(scene);
+        Log.Info($"Quibly ended after {scene.Time.FrameCount} frames with exit code {exitCode}");
+        return exitCode;
+    }
+
+    /// <summary>
+    /// The one place the run's seed goes in: it builds the scene from it, so two runs with the same
+    /// seed and input are the same run.
+    /// </summary>
+    static void ApplySeed(Scene scene, int seed) => PlaceholderScene.Build(scene, seed);
+
+    /// <summary>The --data-dir option, else $XDG_DATA_HOME/quibly (when absolute), else ~/.local/share/quibly.</summary>
+    internal static string ResolveDataDirectory(string? option)
+    {
+        if (!string.IsNullOrWhiteSpace(option))
+            return Path.GetFullPath(option);
+        string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathFullyQualified(xdg))
+            return Path.Combine(xdg, "quibly");
+        string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        return Path.Combine(home, ".local", "share", "quibly");
+    }
+
+    static void OpenLogFile(string dataDir)
+    {
+        try
+        {
+            Directory.CreateDirectory(dataDir);
+            Log.OpenFile(Path.Combine(dataDir, LogFileName));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            // The game still runs; it only keeps nothing.
+            Log.Error($"Data directory {dataDir} cannot be written: {e.Message}");
+        }
+    }
+}

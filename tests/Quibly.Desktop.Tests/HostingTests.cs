@@ -1,0 +1,206 @@
+using System.Numerics;
+using Quibly.Engine;
+
+namespace Quibly.Desktop.Tests;
+
+public class LetterboxTests
+{
+    [Theory]
+    // window w, h -> view rect x, y, w, h (view 540 x 960)
+    [InlineData(540, 960, 0, 0, 540, 960)]
+    [InlineData(1080, 1920, 0, 0, 1080, 1920)]
+    [InlineData(1000, 960, 230, 0, 540, 960)] // bars left and right
+    [InlineData(540, 1200, 0, 120, 540, 960)] // bars above and below
+    [InlineData(270, 960, 0, 240, 270, 480)]  // narrow window: scaled down, bars above and below
+    [InlineData(1920, 1080, 656.25, 0, 607.5, 1080)]
+    public void Fits_the_view_centred_at_its_aspect(int ww, int wh, float x, float y, float w, float h)
+    {
+        var box = Letterbox.Fit(ww, wh, 540, 960);
+        Assert.Equal(x, box.X, 3);
+        Assert.Equal(y, box.Y, 3);
+        Assert.Equal(w, box.Width, 3);
+        Assert.Equal(h, box.Height, 3);
+    }
+
+    [Theory]
+    [InlineData(1000, 960)]
+    [InlineData(540, 1200)]
+    [InlineData(1920, 1080)]
+    public void Window_points_map_to_view_pixels_with_y_up(int ww, int wh)
+    {
+        var box = Letterbox.Fit(ww, wh, 540, 960);
+        // Top left corner of the view is (0, height) in view pixels; bottom right is (width, 0).
+        AssertClose(new Vector2(0, 960), box.WindowToView(new Vector2(box.X, box.Y)));
+        AssertClose(new Vector2(540, 0), box.WindowToView(new Vector2(box.X + box.Width, box.Y + box.Height)));
+        AssertClose(new Vector2(270, 480), box.WindowToView(new Vector2(ww / 2f, wh / 2f)));
+        // A point on the bar lies outside the view.
+        Assert.True(box.WindowToView(new Vector2(0, 0)) is var p && (p.X <= 0 || p.Y >= 960));
+        var round = box.WindowToView(box.ViewToWindow(new Vector2(123, 456)));
+        AssertClose(new Vector2(123, 456), round);
+    }
+
+    [Fact]
+    public void A_window_without_area_maps_everything_to_the_origin()
+    {
+        var box = Letterbox.Fit(0, 0, 540, 960);
+        Assert.Equal(0f, box.Scale);
+        Assert.Equal(Vector2.Zero, box.WindowToView(new Vector2(10, 10)));
+    }
+
+    static void AssertClose(Vector2 expected, Vector2 actual)
+    {
+        Assert.True(Vector2.Distance(expected, actual) < 0.01f, $"expected {expected}, got {actual}");
+    }
+}
+
+public class FocusTrackerTests
+{
+    sealed class FocusLog : Component
+    {
+        public readonly List<bool> Calls = new();
+        protected override void OnFocus(bool focused) => Calls.Add(focused);
+    }
+
+    [Theory]
+    // Each step: focused, minimised. Expected: the focus calls the scene made.
+    [InlineData("F- F- u- u- F-", "false true")]
+    [InlineData("F- FM FM F- u-", "false true false")]
+    [InlineData("u- u- u-", "")]            // never focused (no window manager): no loss reported
+    [InlineData("u- uM u-", "false true")]  // minimising always counts
+    [InlineData("F- uM u- F-", "false true")] // minimised then restored unfocused: one loss, one gain
+    public void Reports_each_change_once(string steps, string expected)
+    {
+        var scene = new Scene();
+        var log = scene.CreateObject("o").AddComponent<FocusLog>();
+        var tracker = new FocusTracker();
+        foreach (var step in steps.Split(' '))
+            tracker.Update(scene, step[0] == 'F', step[1] == 'M');
+        Assert.Equal(expected, string.Join(" ", log.Calls.Select(c => c ? "true" : "false")));
+    }
+
+    [Fact]
+    public void Minimised_is_remembered_for_the_host()
+    {
+        var scene = new Scene();
+        var tracker = new FocusTracker();
+        tracker.Update(scene, true, true);
+        Assert.True(tracker.Minimised);
+        Assert.False(scene.HasFocus);
+        tracker.Update(scene, true, false);
+        Assert.False(tracker.Minimised);
+        Assert.True(scene.HasFocus);
+    }
+}
+
+public class FrameLoopTests
+{
+    /// <summary>A game that saves on a close request and quits a few frames later.</summary>
+    sealed class SlowQuitter
+    {
+        public int? CloseFrame;
+        public int? QuitFrame;
+
+        public SlowQuitter(Scene scene, int delayFrames)
+        {
+            scene.CloseRequested += () => CloseFrame ??= scene.Time.FrameCount;
+            scene.AddSystem(FrameStage.Update, new Quitter(this, delayFrames));
+        }
+
+        sealed class Quitter(SlowQuitter owner, int delay) : ISceneSystem
+        {
+            public void Run(Scene scene, FrameStage stage)
+            {
+                if (owner.CloseFrame is int f && scene.Time.FrameCount >= f + delay && !scene.QuitRequested)
+                {
+                    owner.QuitFrame = scene.Time.FrameCount;
+                    scene.Quit();
+                }
+            }
+        }
+    }
+
+    [Fact]
+    public void The_frame_limit_asks_to_close_and_waits_for_the_quit()
+    {
+        var scene = new Scene();
+        var game = new SlowQuitter(scene, 3);
+        var realtimes = new List<double>();
+        int exits = 0;
+        var settings = new HostSettings { FrameLimit = 10, EveryFrame = realtimes.Add, AtExit = () => exits++ };
+        var host = new HeadlessHost(scene, settings);
+
+        Assert.Equal(0, host.Run());
+        Assert.Equal(10, game.CloseFrame);
+        Assert.Equal(13, game.QuitFrame); // requested after frame 10, quits three frames on
+        Assert.Equal(13, scene.Time.FrameCount);
+        Assert.Equal(1, exits);
+        Assert.Equal(13, realtimes.Count);
+        for (int i = 0; i < realtimes.Count; i++)
+            Assert.Equal((i + 1) * (double)HostSettings.HeadlessFrameTime, realtimes[i]);
+        Assert.Equal(13 / 60.0, scene.Time.UnscaledTime, 5);
+    }
+
+    [Fact]
+    public void Without_a_close_handler_the_limit_quits_at_once()
+    {
+        var scene = new Scene();
+        Assert.Equal(0, new HeadlessHost(scene, new HostSettings { FrameLimit = 1 }).Run());
+        Assert.Equal(1, scene.Time.FrameCount);
+    }
+
+    [Fact]
+    public void A_game_that_never_quits_is_forced_to_with_an_error_and_exit_code_1()
+    {
+        var scene = new Scene();
+        int closes = 0;
+        scene.CloseRequested += () => closes++;
+        int exits = 0;
+        var settings = new HostSettings { FrameLimit = 5, QuitGraceFrames = 20, AtExit = () => exits++ };
+        using var capture = Log.Capture();
+
+        int code = new HeadlessHost(scene, settings).Run();
+
+        Assert.Equal(1, code);
+        Assert.Equal(1, closes);
+        Assert.Equal(25, scene.Time.FrameCount);
+        Assert.Equal(1, exits);
+        Assert.Contains("The game did not quit within 20 frames of the close request; quitting without it", capture.Errors);
+    }
+
+    [Fact]
+    public void The_exit_hook_runs_even_when_a_frame_hook_faults()
+    {
+        var scene = new Scene();
+        int exits = 0;
+        var settings = new HostSettings
+        {
+            FrameLimit = 3,
+            EveryFrame = _ => throw new InvalidOperationException("boom"),
+            AtExit = () => exits++,
+        };
+        using var capture = Log.Capture();
+        Assert.Equal(0, new HeadlessHost(scene, settings).Run());
+        Assert.Equal(1, exits);
+        Assert.Equal(3, capture.Errors.Count(e => e.StartsWith("Frame hook: InvalidOperationException: boom")));
+    }
+
+    [Fact]
+    public void Scripted_input_is_polled_before_each_frame()
+    {
+        var scene = new Scene();
+        var downs = new List<int>();
+        scene.AddSystem(FrameStage.Update, new Watch(downs));
+        var input = ScriptedInputSource.Parse("3 down 10 20\n6 up\n8 down 1 1", "t");
+        new HeadlessHost(scene, new HostSettings { FrameLimit = 9, Input = input }).Run();
+        Assert.Equal(new[] { 3, 8 }, downs);
+    }
+
+    sealed class Watch(List<int> downs) : ISceneSystem
+    {
+        public void Run(Scene scene, FrameStage stage)
+        {
+            if (scene.Input.PointerDown)
+                downs.Add(scene.Time.FrameCount);
+        }
+    }
+}
