@@ -1,0 +1,73 @@
+namespace Quibly.Engine.Tests;
+
+public class SoundBankTests
+{
+    const string Layer = """[ { "wave": "sine", "freq": 440, "length": 0.1 } ]""";
+
+    [Fact]
+    public void Reads_buses_events_and_their_settings()
+    {
+        var bank = SoundBank.Parse($$"""
+            { "sampleRate": 16000, "buses": ["bus:/", "bus:/general", "bus:/general/ui"],
+              "events": { "event:/A/loop": { "bus": "bus:/general/ui", "loop": true, "volume": 0.5, "pitch": 1.5,
+                  "fadeOut": 0.25, "parameters": { "TrackState": { "default": 1, "min": 0, "max": 3 }, "Speed": 2 },
+                  "layers": [ { "wave": "square", "freq": 200, "to": 400, "at": 0.1, "length": 0.3, "gain": 0.7, "chord": [0, 7] } ] } } }
+            """);
+        Assert.NotNull(bank);
+        Assert.Equal(16000, bank.SampleRate);
+        Assert.Equal(new[] { "bus:/", "bus:/general", "bus:/general/ui" }, bank.Buses);
+        var e = bank.Find("event:/A/loop")!;
+        Assert.Equal(("bus:/general/ui", true, 0.5f, 1.5f, 0.25f), (e.Bus, e.Loop, e.Volume, e.Pitch, e.FadeOut));
+        Assert.Equal(new[] { "TrackState", "Speed" }, e.Parameters.Select(p => p.Name));
+        Assert.Equal((1f, 0f, 3f), (e.Parameters[0].Default, e.Parameters[0].Min, e.Parameters[0].Max));
+        Assert.Equal(2f, e.Parameters[1].Default);
+        var l = e.Recipe.Layers.Single();
+        Assert.Equal((Waveform.Square, 200f, 400f, 0.1f, 0.3f, 0.7f), (l.Wave, l.Frequency, l.EndFrequency, l.Start, l.Length, l.Gain));
+        Assert.Equal(new[] { 0f, 7f }, l.Chord);
+        Assert.Equal(0.4f, e.Recipe.Duration, 4);
+    }
+
+    [Theory]
+    [InlineData("{ \"events\": ", "Sound bank: cannot be read:")]
+    [InlineData("[]", "Sound bank: the bank is not a JSON object")]
+    public void Unreadable_bank_gives_no_bank_and_one_error(string json, string errorStart)
+    {
+        using var log = Log.Capture();
+        Assert.Null(SoundBank.Parse(json));
+        Assert.Single(log.Errors, e => e.StartsWith(errorStart, StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("\"event:/X\": { \"bus\": \"bus:/sfx\", \"layers\": " + Layer + " }", "Sound bank: event event:/X names unknown bus bus:/sfx")]
+    [InlineData("\"sfx/X\": { \"layers\": " + Layer + " }", "Sound bank: event path sfx/X does not start with \"event:/\"")]
+    [InlineData("\"event:/X\": { \"bus\": \"bus:/\" }", "Sound bank: event event:/X has no layers")]
+    [InlineData("\"event:/X\": { \"layers\": [ { \"wave\": \"pulse\" } ] }", "Sound bank: event event:/X cannot be read: unknown wave \"pulse\"")]
+    [InlineData("\"event:/X\": { \"volume\": \"loud\", \"layers\": " + Layer + " }", "Sound bank: event event:/X cannot be read:")]
+    [InlineData("\"event:/X\": 3", "Sound bank: event event:/X is not a JSON object")]
+    public void Faulty_event_is_left_out_with_an_error_naming_it(string eventJson, string errorStart)
+    {
+        using var log = Log.Capture();
+        var bank = SoundBank.Parse("{ \"events\": { " + eventJson + ", \"event:/Good\": { \"layers\": " + Layer + " } } }");
+        Assert.NotNull(bank);
+        Assert.Null(bank.Find("event:/X"));
+        Assert.NotNull(bank.Find("event:/Good"));
+        Assert.Single(log.Errors, e => e.StartsWith(errorStart, StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("general", "Sound bank: bus path general does not start with \"bus:/\"")]
+    [InlineData("bus:/a/b", "Sound bank: bus bus:/a/b comes before its parent bus:/a")]
+    public void Faulty_bus_is_left_out(string bus, string error)
+    {
+        using var log = Log.Capture();
+        var bank = SoundBank.Parse("{ \"buses\": [\"" + bus + "\"] }")!;
+        Assert.Equal(new[] { "bus:/" }, bank.Buses);
+        Assert.Contains(error, log.Errors);
+    }
+
+    [Theory]
+    [InlineData("bus:/", null)]
+    [InlineData("bus:/general", "bus:/")]
+    [InlineData("bus:/general/ui", "bus:/general")]
+    public void Bus_parents(string path, string? parent) => Assert.Equal(parent, AudioBus.ParentPath(path));
+}

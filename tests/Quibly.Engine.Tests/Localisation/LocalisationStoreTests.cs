@@ -1,0 +1,155 @@
+using System.Globalization;
+
+namespace Quibly.Engine.Tests;
+
+public class LocalisationStoreTests
+{
+    static LocalisationStore StoreWith(ILanguagePreference? pref = null, string? culture = null, params (string Code, string Json)[] tables)
+    {
+        var dir = Directory.CreateTempSubdirectory("loc");
+        Directory.CreateDirectory(System.IO.Path.Combine(dir.FullName, "loc"));
+        foreach (var (code, json) in tables)
+            File.WriteAllText(System.IO.Path.Combine(dir.FullName, "loc", code + ".json"), json);
+        return LocalisationStore.Load(new ResourceRegistry(dir.FullName), pref, culture == null ? CultureInfo.InvariantCulture : new CultureInfo(culture));
+    }
+
+    static readonly (string, string) En = ("en", """{ "ZUQ/OK": "OK", "ZUQ/YES": "Yes" }""");
+    static readonly (string, string) Fr = ("fr", """{ "ZUQ/OK": "D'accord" }""");
+    static readonly (string, string) Ja = ("ja", """{ "ZUQ/OK": "はい" }""");
+
+    [Theory]
+    [InlineData("ZUQ/OK", "D'accord")]     // in the current language
+    [InlineData("ZUQ/YES", "Yes")]         // missing in French: English
+    [InlineData("ZUQ/NOPE", "ZUQ/NOPE")]   // missing everywhere: the key
+    [InlineData("", "")]
+    public void Lookup_falls_back_to_English_then_the_key(string key, string expected)
+    {
+        var store = StoreWith(null, null, En, Fr);
+        Assert.True(store.SetLanguage("fr"));
+        Assert.Equal(expected, store.GetTerm(key));
+    }
+
+    [Fact]
+    public void Language_change_is_saved_announced_and_restored_at_the_next_start()
+    {
+        var pref = new MemoryLanguagePreference();
+        var store = StoreWith(pref, "en-GB", En, Fr);
+        var seen = new List<string>();
+        store.LanguageChanged += seen.Add;
+
+        Assert.True(store.SetLanguage("fr"));
+
+        Assert.Equal(new[] { "fr" }, seen);
+        Assert.Equal("fr", pref.Value);
+        // A later start in an English system still opens in the saved choice.
+        var again = StoreWith(pref, "en-US", En, Fr);
+        Assert.Equal("fr", again.CurrentLanguage);
+    }
+
+    [Fact]
+    public void Unknown_language_code_changes_nothing_and_warns()
+    {
+        var pref = new MemoryLanguagePreference();
+        var store = StoreWith(pref, null, En);
+        var seen = new List<string>();
+        store.LanguageChanged += seen.Add;
+        using var log = Log.Capture();
+
+        Assert.False(store.SetLanguage("xx"));
+
+        Assert.Equal("en", store.CurrentLanguage);
+        Assert.Empty(seen);
+        Assert.Null(pref.Value);
+        Assert.Contains("Localisation: unknown language code xx", log.Warnings);
+    }
+
+    [Theory]
+    [InlineData("fr-FR", "fr")]
+    [InlineData("fr-CA", "fr")]
+    [InlineData("ja-JP", "ja")]
+    [InlineData("de-DE", "en")]        // German offered, but no table for it in this data
+    [InlineData("ar-EG", "en")]        // not offered
+    [InlineData("", "en")]             // invariant culture
+    public void New_install_starts_in_the_system_language_when_the_data_has_it(string culture, string expected)
+    {
+        var pref = new MemoryLanguagePreference();
+        var store = StoreWith(pref, culture, En, Fr, Ja);
+        Assert.Equal(expected, store.CurrentLanguage);
+        Assert.Null(pref.Value); // starting is not a choice
+    }
+
+    [Theory]
+    [InlineData("zh-CN", "zh")]
+    [InlineData("zh-Hans", "zh")]
+    [InlineData("zh-SG", "zh")]
+    [InlineData("zh-TW", "zh-TW")]
+    [InlineData("zh-HK", "zh-TW")]
+    [InlineData("zh-MO", "zh-TW")]
+    [InlineData("zh-Hant", "zh-TW")]
+    [InlineData("zh-Hant-TW", "zh-TW")]
+    [InlineData("pt-BR", "pt")]
+    [InlineData("ko-KR", "ko")]
+    [InlineData("nl-NL", null)]
+    public void Culture_maps_to_an_offered_code(string culture, string? expected) =>
+        Assert.Equal(expected, LocalisationStore.CodeForCulture(new CultureInfo(culture)));
+
+    [Theory]
+    [InlineData("fr", "fr")]
+    [InlineData(" Russian ", "ru")]
+    [InlineData("Chinese", "zh")]
+    [InlineData("Chinese (Traditional)", "zh-TW")]
+    [InlineData("Chinese(Simplified)", null)]
+    [InlineData("", null)]
+    [InlineData("Klingon", null)]
+    public void Saved_choice_is_a_code_or_a_language_name(string saved, string? expected) =>
+        Assert.Equal(expected, LocalisationStore.ParseSaved(saved));
+
+    [Fact]
+    public void Unusable_saved_choice_falls_back_to_the_system_language()
+    {
+        var pref = new MemoryLanguagePreference { Value = "Klingon" };
+        Assert.Equal("fr", StoreWith(pref, "fr-BE", En, Fr).CurrentLanguage);
+    }
+
+    [Theory]
+    [InlineData("{ \"A/B\": ", "Localisation: table fr cannot be read")]
+    [InlineData("[1, 2]", "Localisation: table fr is not a JSON object")]
+    public void Malformed_table_logs_one_error_and_keeps_the_other_languages(string json, string errorStart)
+    {
+        using var log = Log.Capture();
+        var store = StoreWith(null, null, En, ("fr", json));
+
+        Assert.False(store.HasLanguage("fr"));
+        Assert.True(store.SetLanguage("fr"));
+        Assert.Equal("OK", store.GetTerm("ZUQ/OK"));
+        Assert.Single(log.Errors, e => e.StartsWith(errorStart, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Non_text_term_is_reported_and_skipped()
+    {
+        using var log = Log.Capture();
+        var store = StoreWith(null, null, ("en", """{ "A/B": 3, "A/C": "c" }"""));
+        Assert.Equal("A/B", store.GetTerm("A/B"));
+        Assert.Equal("c", store.GetTerm("A/C"));
+        Assert.Contains("Localisation: term A/B in table en is not a text", log.Errors);
+    }
+
+    [Fact]
+    public void Language_list_is_fixed_and_complete() =>
+        Assert.Equal(new[] { "en", "fr", "it", "de", "es", "ko", "ja", "zh", "zh-TW", "pt", "ru" }, LocalisationStore.LanguageCodes);
+
+    [Fact]
+    public void Source_merges_known_languages_and_skips_empty_cells()
+    {
+        var store = StoreWith(null, null, En);
+        var source = new LanguageSource();
+        source.Languages.Add(("English", "en"));
+        source.Languages.Add(("French", "fr"));
+        source.Terms["X/Y"] = new[] { "why", "" };
+        store.AddSource(source);
+        store.SetLanguage("fr");
+        Assert.Equal("why", store.GetTerm("X/Y")); // French cell empty: English
+        Assert.Equal("OK", store.GetTerm("ZUQ/OK"));
+    }
+}
