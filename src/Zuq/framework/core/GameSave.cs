@@ -91,3 +91,24 @@ public sealed class GameSave : IGameSave
         return string.IsNullOrEmpty(text) ? null : RecordJson.FromJson<T>(text, out _);
     }
 }
+
+/// <summary>The engine's preference store seen as the save store's backing.</summary>
+public sealed class PreferenceStoreAdapter : IKeyValueStore
+{
+    readonly PreferenceStore m_store;
+
+    public PreferenceStoreAdapter(PreferenceStore store) => m_store = store;
+
+    public PreferenceStore Store => m_store;
+
+    public int GetInt(string key, int defaultValue = 0) => m_store.GetInt(key, defaultValue);
+    public void SetInt(string key, int value) => m_store.SetInt(key, value);
+    public float GetFloat(string key, float defaultValue = 0f) => m_store.GetFloat(key, defaultValue);
+    public void SetFloat(string key, float value) => m_store.SetFloat(key, value);
+    public string GetString(string key, string defaultValue = "") => m_store.GetString(key, defaultValue);
+    public void SetString(string key, string value) => m_store.SetString(key, value);
+    public bool HasKey(string key) => m_store.HasKey(key);
+    public void DeleteKey(string key) => m_store.DeleteKey(key);
+    public void DeleteAll() => m_store.DeleteAll();
+    public void Save() => m_store.Save();
+}
