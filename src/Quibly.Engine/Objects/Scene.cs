@@ -21,7 +21,7 @@ public interface ISceneSystem
 
 /// <summary>
 /// One world of objects and the frame loop that drives it. Each frame, in order: time advances;
-/// the physics steps due run (physics-step calls, physics-step sequences, physics systems); pending
+/// pending components start; the physics steps due run (physics-step calls, physics-step sequences, physics systems); pending
 /// components start; updates; frame sequences; update systems; late updates; late sequences; late
 /// systems; the host draws; then the objects destroyed during the frame are taken away. All
 /// structural changes made during a pass take effect at the next pass or at the end of the frame.
@@ -117,6 +117,8 @@ public sealed class Scene
     public void RunFrame(float unscaledDelta, double realtime, Action? draw = null)
     {
         Time.BeginFrame(unscaledDelta, realtime);
+        // Start comes before a component's first physics step as well as its first update.
+        RunPendingStarts();
         RunPhysicsSteps();
         RunPendingStarts();
         RunList(m_update, ComponentCalls.Update);
