@@ -1,0 +1,19 @@
+namespace ZUQ;
+
+/// <summary>
+/// Every feature class of the program, in the one order in which features are activated,
+/// initialised and updated: consent, stats, adverts, analytics, remote configuration, game services,
+/// notifications, app rating, crash reporting. The order binds (analytics starts before remote
+/// configuration, both before crash reporting). A feature is added to its slot when it is written;
+/// nothing else (no test double, no debug stand-in) belongs here.
+/// </summary>
+public static class FeatureTable
+{
+    public static readonly IReadOnlyList<Type> Types = new[]
+    {
+        // 1 consent: not written yet
+        typeof(StatsFeature),
+        // 3 adverts, 4 analytics, 5 remote configuration, 6 game services, 7 notifications,
+        // 8 app rating, 9 crash reporting: not written yet
+    };
+}
