@@ -29,8 +29,8 @@ public sealed class SpriteLibrary
 
     public int Count => m_sprites.Count;
     public IEnumerable<Sprite> All => m_sprites.Values;
-    /// <summary>Set once the drawings were painted into pages.</summary>
-    public bool PagesBuilt { get; private set; }
+    /// <summary>Sprites not yet painted into a page.</summary>
+    public bool HasPending { get; private set; }
 
     /// <summary>The sprite of that name; null (with one error line per name) when there is none.</summary>
     public Sprite? Get(string name)
@@ -44,7 +44,11 @@ public sealed class SpriteLibrary
 
     public bool Contains(string name) => m_sprites.ContainsKey(name);
 
-    public void Add(Sprite sprite) => m_sprites[sprite.Name] = sprite;
+    public void Add(Sprite sprite)
+    {
+        m_sprites[sprite.Name] = sprite;
+        HasPending |= sprite.Texture == null;
+    }
 
     /// <summary>Reads every drawing file in the content folder's "sprites" directory.</summary>
     public static SpriteLibrary Load(ResourceRegistry resources)
@@ -107,7 +111,7 @@ public sealed class SpriteLibrary
                 }
                 if (m_sprites.ContainsKey(sprite.Name))
                     Log.Warning($"Sprite \"{sprite.Name}\" defined again in {source}; the later one is kept");
-                m_sprites[sprite.Name] = sprite;
+                Add(sprite);
                 count++;
             }
             return count;
@@ -305,17 +309,18 @@ public sealed class SpriteLibrary
     /// <summary>
     /// Paints every sprite into pages (CPU only): standalone sprites get their own page, the rest
     /// share atlas pages packed in shelves with edge pixels repeated into the padding so filtering
-    /// does not bleed. Sets each sprite's texture and texture coordinates. Runs once.
+    /// does not bleed. Sets each sprite's texture and texture coordinates. Only sprites without a
+    /// texture yet are painted, so sprites added later get pages of their own on the next call.
     /// </summary>
     public List<Page> BuildPages()
     {
         var pages = new List<Page>();
-        if (PagesBuilt)
-            return pages;
-        PagesBuilt = true;
+        HasPending = false;
         var shared = new List<Sprite>();
         foreach (var s in m_sprites.Values)
         {
+            if (s.Texture != null)
+                continue;
             if (s.Standalone)
             {
                 var px = new byte[s.PixelWidth * s.PixelHeight * 4];
