@@ -3,6 +3,8 @@ using Raylib_cs;
 
 namespace Quibly.Engine;
 
+using RlColor = Raylib_cs.Color;
+
 /// <summary>
 /// The scene the executable boots until the game's own root takes over: a sky, the game's name and a
 /// marker that follows the pointer while it is held. It is a real scene (objects, components, a
@@ -69,12 +71,12 @@ public sealed class BackKeyCloses : Component
 /// <summary>Paints the placeholder: sky, water, the game's name and the marker.</summary>
 public sealed class PlaceholderRenderer : IFrameRenderer
 {
-    static readonly Color SkyTop = new(78, 160, 230, 255);
-    static readonly Color SkyBottom = new(186, 226, 250, 255);
-    static readonly Color Water = new(32, 96, 168, 255);
-    static readonly Color Label = new(255, 255, 255, 255);
-    static readonly Color LabelShadow = new(30, 60, 110, 160);
-    static readonly Color MarkerColor = new(250, 196, 48, 255);
+    static readonly RlColor SkyTop = new(78, 160, 230, 255);
+    static readonly RlColor SkyBottom = new(186, 226, 250, 255);
+    static readonly RlColor Water = new(32, 96, 168, 255);
+    static readonly RlColor Label = new(255, 255, 255, 255);
+    static readonly RlColor LabelShadow = new(30, 60, 110, 160);
+    static readonly RlColor MarkerColor = new(250, 196, 48, 255);
 
     public unsafe void Render(Scene scene, int viewWidth, int viewHeight)
     {

@@ -3,6 +3,8 @@ using Raylib_cs;
 
 namespace Quibly.Engine;
 
+using RlColor = Raylib_cs.Color;
+
 /// <summary>
 /// Runs the frame loop in a resizable window. The scene draws into a render texture of the game-view
 /// size (<see cref="Scene.Screen"/>), which is drawn letterboxed into the window at 9:16. Frames are
@@ -101,10 +103,10 @@ public sealed class WindowHost
 
                 // Presents the view and polls the window's events.
                 Raylib.BeginDrawing();
-                Raylib.ClearBackground(Color.Black);
+                Raylib.ClearBackground(RlColor.Black);
                 var source = new Rectangle(0, 0, viewWidth, -viewHeight); // render textures are stored bottom up
                 var dest = new Rectangle(m_letterbox.X, m_letterbox.Y, m_letterbox.Width, m_letterbox.Height);
-                Raylib.DrawTexturePro(m_target.Texture, source, dest, Vector2.Zero, 0f, Color.White);
+                Raylib.DrawTexturePro(m_target.Texture, source, dest, Vector2.Zero, 0f, RlColor.White);
                 Raylib.EndDrawing();
             }
         }
@@ -126,7 +128,7 @@ public sealed class WindowHost
     void DrawView()
     {
         Raylib.BeginTextureMode(m_target);
-        Raylib.ClearBackground(Color.Black);
+        Raylib.ClearBackground(RlColor.Black);
         m_scene.GetService<IFrameRenderer>()?.Render(m_scene, m_target.Texture.Width, m_target.Texture.Height);
         Raylib.EndTextureMode();
     }
