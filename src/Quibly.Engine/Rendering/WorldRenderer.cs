@@ -171,12 +171,16 @@ public sealed class WorldRenderer : IFrameRenderer, IQuadSink, IDisposable
             m_shaders.Upload(slot, material, (float)m_scene.Time.Time);
     }
 
-    /// <summary>Draws what is queued; the bound material's textures are registered again for the next batch.</summary>
+    /// <summary>
+    /// Draws what is queued. rlgl starts the next batch on its default texture and without the
+    /// material's extra textures, so both are set again.
+    /// </summary>
     void Flush()
     {
         Rlgl.DrawRenderBatchActive();
         m_quadsInBatch = 0;
         m_drawsInBatch = 0;
+        m_boundTexture = 0;
         if (m_boundShaderSlot >= 0 && m_boundMaterial != null && m_boundMaterial.Textures.Count > 0)
             m_shaders.BindTextures(m_boundShaderSlot, m_boundMaterial);
     }
@@ -246,7 +250,6 @@ public sealed class WorldRenderer : IFrameRenderer, IQuadSink, IDisposable
         float s = text.FontSize / FontPixels;
         var c = text.Color;
         Flush();
-        m_boundTexture = 0;
         // The fonts lay out y down in pixels; this turns that into world units, y up.
         Rlgl.MatrixMode(RL.MatrixMode.ModelView);
         Rlgl.PushMatrix();
@@ -257,7 +260,6 @@ public sealed class WorldRenderer : IFrameRenderer, IQuadSink, IDisposable
             System.Drawing.Color.FromArgb(c.AByte, c.RByte, c.GByte, c.BByte), text.Style);
         Flush();
         Rlgl.PopMatrix();
-        m_boundTexture = 0;
     }
 
     void EnsureFonts()
