@@ -8,8 +8,9 @@ namespace Quibly.Bench.Benchmarks;
 /// 2,000 sprites of about 32 x 32 pixels drawn per frame into a 540 x 960 window (run under a
 /// virtual display: xvfb-run -a dotnet run -c Release --project bench/Quibly.Bench -- sprites).
 /// The two benchmarks draw the same picture count at the same size: one through the scene's
-/// renderers, cameras and draw order, one with Raylib's own texture drawing; both clear and
-/// present the frame the same way, so the difference is the renderer's own cost.
+/// renderers, cameras and draw order, one with Raylib's own texture drawing; each clears the frame
+/// once (the engine's camera clears to its background colour) and both present it the same way,
+/// so the difference is the renderer's own cost.
 /// </summary>
 public abstract class SpriteDrawBenchmark : IFrameBenchmark
 {
@@ -36,7 +37,6 @@ public abstract class SpriteDrawBenchmark : IFrameBenchmark
     public void Frame()
     {
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(Raylib_cs.Color.DarkBlue);
         Draw();
         Raylib.EndDrawing();
     }
@@ -84,7 +84,7 @@ public sealed class SpriteDrawOursBenchmark : SpriteDrawBenchmark
     protected override void TeardownDrawing() => m_renderer.Dispose();
 }
 
-/// <summary>The baseline: the same count of 32 x 32 pictures with Raylib's DrawTexture.</summary>
+/// <summary>The baseline: the same count of 32 x 32 filtered pictures with Raylib's DrawTexture.</summary>
 public sealed class SpriteDrawRaylibBenchmark : SpriteDrawBenchmark
 {
     Texture2D m_texture;
@@ -96,6 +96,8 @@ public sealed class SpriteDrawRaylibBenchmark : SpriteDrawBenchmark
     {
         var image = Raylib.GenImageGradientRadial(32, 32, 0.5f, Raylib_cs.Color.White, Raylib_cs.Color.Blank);
         m_texture = Raylib.LoadTextureFromImage(image);
+        // Filtered as the engine's sprite pages are, so both pay the same per pixel.
+        Raylib.SetTextureFilter(m_texture, TextureFilter.Bilinear);
         Raylib.UnloadImage(image);
         for (int i = 0; i < Sprites; i++)
         {
@@ -106,6 +108,7 @@ public sealed class SpriteDrawRaylibBenchmark : SpriteDrawBenchmark
 
     protected override void Draw()
     {
+        Raylib.ClearBackground(Raylib_cs.Color.DarkBlue);
         for (int i = 0; i < Sprites; i++)
             Raylib.DrawTexture(m_texture, (int)m_spots[i].X, (int)m_spots[i].Y, Raylib_cs.Color.White);
     }

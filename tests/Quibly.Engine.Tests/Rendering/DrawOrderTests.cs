@@ -151,3 +151,46 @@ public class DrawListTests
         Assert.Equal("sky jaw top behind before", f.Drawn());
     }
 }
+
+public class DrawListSortTests
+{
+    /// <summary>
+    /// The draw list packs part of the key to sort fast; whatever the mix of layers, orders,
+    /// groups and equal distances, it must give exactly the order of the plain rule.
+    /// </summary>
+    [Theory]
+    [InlineData(1, 40)]
+    [InlineData(2, 300)]
+    [InlineData(3, 1200)]
+    public void Sorts_exactly_as_the_plain_rule(int seed, int count)
+    {
+        var random = new System.Random(seed);
+        var scene = new Scene();
+        var cam = scene.CreateObject("cam", new Vector3(0f, 0f, -10f)).AddComponent<Camera>();
+        var groups = new List<SortingGroup>();
+        for (int g = 0; g < 6; g++)
+        {
+            var obj = scene.CreateObject("g" + g, new Vector3(0f, 0f, random.Next(0, 4)));
+            var group = obj.AddComponent<SortingGroup>();
+            group.SortingLayerId = SortingLayers.BuiltIn[random.Next(SortingLayers.BuiltIn.Length)].Id;
+            group.SortingOrder = random.Next(-2, 3);
+            groups.Add(group);
+        }
+        for (int i = 0; i < count; i++)
+        {
+            Transform? parent = random.Next(4) == 0 ? groups[random.Next(groups.Count)].Transform : null;
+            var obj = scene.CreateObject("r" + i, parent);
+            // Few distinct depths and orders, so ties are common; now and then an order too big to pack.
+            obj.Transform.Position = new Vector3(0f, 0f, random.Next(0, 5) * (random.Next(2) == 0 ? 1f : -0f));
+            var r = obj.AddComponent<SpriteRenderer>();
+            r.SortingLayerId = SortingLayers.BuiltIn[random.Next(SortingLayers.BuiltIn.Length)].Id;
+            r.SortingOrder = random.Next(30) == 0 && seed == 3 ? int.MaxValue - random.Next(3) : random.Next(-3, 4);
+        }
+        var list = new DrawList();
+        list.Build(RenderRegistry.For(scene), cam, cam.GetView());
+        var expected = list.Keys.ToArray();
+        DrawOrder.Sort(expected);
+        Assert.Equal(Enumerable.Range(0, count), list.Keys.ToArray().Select(k => k.Item).Order());
+        Assert.Equal(expected.Select(k => k.Item), list.Keys.ToArray().Select(k => k.Item));
+    }
+}
