@@ -90,4 +90,77 @@ public sealed class WorldWindowTests
         Assert.True(card.R > 230 && card.G > 180 && card.B < 150, $"card {card}");
         _ = near; _ = nextNear; _ = farLeft; _ = farRight;
     }
+
+    /// <summary>A still scene (time stopped, so shaders see the same time in every run).</summary>
+    static (Scene, WorldDressing) StillScene()
+    {
+        var scene = new Scene(ContentFolder.Resources) { IsHeadless = false };
+        scene.Time.TimeScale = 0f;
+        var world = new WorldDressing(scene, new Vector2(0f, 9f));
+        world.AddPillar(0f, 0f, 6f, 5f);
+        WorldRenderer.Install(scene);
+        return (scene, world);
+    }
+
+    [DisplayFact]
+    public void The_global_offset_scrolls_the_water_and_the_sky_blend_crosses_to_the_second_sky()
+    {
+        var (sceneA, worldA) = StillScene();
+        string pathA = ShotPath("offset_0");
+        Assert.Equal(0, Run(sceneA, pathA));
+
+        var (sceneB, worldB) = StillScene();
+        // The theme change: the blend shader between the clouds and a plain white sky, all the way.
+        var blend = new Material("sky_blend", "sky blend");
+        blend.SetTexture("_Texture0", SpriteLibrary.For(sceneB).Get("sky_clouds")!.Texture);
+        blend.SetTexture("_Texture1", SpriteLibrary.For(sceneB).Get("white")!.Texture);
+        blend.SetFloat("_Transition", 1f);
+        blend.SetFloat("_SkyPower", 0.55f);
+        blend.SetColor("_Sky", WorldDressing.SkyColor);
+        blend.SetColor("_Horizon", WorldDressing.SkyHorizon);
+        foreach (var r in sceneB.FindObject("Sky")!.Components)
+            if (r is QuadMeshRenderer q)
+                q.Material = blend;
+        string pathB = ShotPath("offset_23");
+        ShaderGlobals.SetFloat(ShaderGlobals.Offset, 23.7f);
+        try
+        {
+            Assert.Equal(0, Run(sceneB, pathB));
+        }
+        finally
+        {
+            ShaderGlobals.SetFloat(ShaderGlobals.Offset, 0f);
+        }
+
+        using var a = new Shot(pathA);
+        using var b = new Shot(pathB);
+        // The water below the pillar line moved; the pillar did not.
+        int changed = 0, samples = 0;
+        for (int y = 20; y < 300; y += 10)
+            for (int x = 10; x < 530; x += 20)
+            {
+                var s = new Vector3(x, y, 0f);
+                samples++;
+                if (!Same(a.At(s), b.At(s)))
+                    changed++;
+            }
+        Assert.True(changed > samples / 4, $"only {changed} of {samples} water samples changed");
+        var stone = worldA.Camera.WorldToScreenPoint(new Vector3(0f, 2f, 0f));
+        Assert.True(Same(a.At(stone), b.At(stone)), $"pillar {a.At(stone)} vs {b.At(stone)}");
+        _ = worldB;
+
+        // High in the sky the first run shows blue, the blended one the white second sky.
+        int blue = 0, white = 0;
+        for (int x = 10; x < 530; x += 20)
+        {
+            var s = new Vector3(x, 930f, 0f);
+            if (a.At(s).B > a.At(s).R + 60) blue++;
+            if (b.At(s).R > 235 && b.At(s).B > 235) white++;
+        }
+        Assert.True(blue > 10, $"first sky: {blue} blue samples");
+        Assert.True(white > 20, $"blended sky: {white} white samples");
+    }
+
+    static bool Same(Raylib_cs.Color p, Raylib_cs.Color q) =>
+        Math.Abs(p.R - q.R) <= 2 && Math.Abs(p.G - q.G) <= 2 && Math.Abs(p.B - q.B) <= 2;
 }
