@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quibly.Engine;
 using Raylib_cs;
+using Material = Quibly.Engine.Material;
 
 namespace Quibly.Bench.Benchmarks;
 
@@ -114,4 +115,97 @@ public sealed class SpriteDrawRaylibBenchmark : SpriteDrawBenchmark
     }
 
     protected override void TeardownDrawing() => Raylib.UnloadTexture(m_texture);
+}
+
+/// <summary>
+/// Every kind of world drawing at once, to show steady frames allocate nothing: a shaded sky and
+/// water, sliced pillars in sorting groups through the colour-ramp material, world texts, a particle
+/// system, and a second camera drawing into a render texture shown on a card. The scene's frame runs
+/// too (the particles move).
+/// </summary>
+public sealed class MixedWorldBenchmark : SpriteDrawBenchmark
+{
+    Scene m_scene = null!;
+    WorldRenderer m_renderer = null!;
+    double m_time;
+
+    public override string Name => "render.mixed_world";
+
+    protected override void SetupDrawing()
+    {
+        m_scene = new Scene(new ResourceRegistry(ResourceRegistry.DefaultContentRoot)) { IsHeadless = false };
+        var sprites = SpriteLibrary.For(m_scene);
+        var cam = m_scene.CreateObject("camera", new Vector3(0f, 9f, -15f)).AddComponent<Engine.Camera>();
+        cam.FieldOfView = 89f;
+        cam.CullingMask = ~(1 << 5);
+
+        var sky = new Material("sky");
+        sky.SetTexture("_Texture0", sprites.Get("sky_clouds")!.Texture);
+        sky.SetColor("_Sky", new Engine.Color(0.3f, 0.6f, 0.9f));
+        sky.SetColor("_Horizon", new Engine.Color(0.8f, 0.9f, 1f));
+        sky.SetFloat("_SkyPower", 0.5f);
+        Quad("sky", new Vector3(0f, 300f, 560f), new Vector2(1400f, 640f), sky, SortingLayers.SkyId);
+        var water = new Material("water");
+        water.SetColor("_Water", new Engine.Color(0.1f, 0.35f, 0.6f));
+        water.SetColor("_Horizon", new Engine.Color(0.6f, 0.8f, 0.9f));
+        water.SetColor("_RippleColor", new Engine.Color(1f, 1f, 1f, 0.5f));
+        Quad("water", new Vector3(0f, -20f, -1f), new Vector2(80f, 40f), water, SortingLayers.WaterId);
+
+        var ramp = new Material("sprite_ramp");
+        ramp.SetTexture("_Ramp", sprites.Get("ramp_default")!.Texture);
+        for (int i = 0; i < 40; i++)
+        {
+            var root = m_scene.CreateObject("pillar" + i, new Vector3(-20f + i, 5f, i % 4 * 5f));
+            root.AddComponent<SortingGroup>().SortingLayerId = SortingLayers.LevelId;
+            var body = m_scene.CreateObject("body", root.Transform).AddComponent<SpriteRenderer>();
+            body.Sprite = sprites.Get("pillar_body");
+            body.DrawMode = SpriteDrawMode.Sliced;
+            body.Size = new Vector2(3.5f, 20f);
+            body.Material = i % 2 == 0 ? ramp : null;
+            body.Color = new Engine.Color(0.5f, 1f, 0.5f);
+            var text = m_scene.CreateObject("score", root.Transform).AddComponent<TextRenderer>();
+            text.Transform.LocalPosition = new Vector3(0f, 1.5f, 0f);
+            text.Text = i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            text.SortingLayerId = SortingLayers.LevelId;
+            text.SortingOrder = 10;
+        }
+
+        var fx = m_scene.CreateObject("fx", new Vector3(0f, 2f, 0f));
+        var ps = fx.AddComponent<ParticleSystem>();
+        ps.Settings.EmissionRate = 200f;
+        ps.Settings.LifetimeMin = ps.Settings.LifetimeMax = 2f;
+        ps.Settings.SizeMin = ps.Settings.SizeMax = 0.5f;
+        fx.AddComponent<ParticleRenderer>().Sprite = sprites.Get("particle_dot");
+
+        var cardCam = m_scene.CreateObject("card camera", new Vector3(1000f, 0f, -5f));
+        cardCam.Layer = 5;
+        var cc = cardCam.AddComponent<Engine.Camera>();
+        cc.CullingMask = 1 << 5;
+        cc.TargetTexture = new RenderTexture("card", 128, 128);
+        var head = m_scene.CreateObject("head", new Vector3(1000f, 0f, 0f));
+        head.Layer = 5;
+        head.AddComponent<SpriteRenderer>().Sprite = sprites.Get("head_top");
+        var card = Quad("card", new Vector3(-4f, 15f, 0f), new Vector2(3f, 3f), null, SortingLayers.UIId);
+        card.Texture = cc.TargetTexture;
+
+        m_renderer = WorldRenderer.Install(m_scene)!;
+    }
+
+    QuadMeshRenderer Quad(string name, Vector3 at, Vector2 size, Material? material, int layer)
+    {
+        var q = m_scene.CreateObject(name, at).AddComponent<QuadMeshRenderer>();
+        q.Size = size;
+        q.Material = material;
+        q.SortingLayerId = layer;
+        return q;
+    }
+
+    protected override void Draw()
+    {
+        m_time += 1.0 / 60.0;
+        m_scene.RunFrame(1f / 60f, m_time);
+        m_renderer.Render(m_scene, Width, Height);
+    }
+
+    protected override void TeardownDrawing() => m_renderer.Dispose();
 }

@@ -23,8 +23,10 @@ public sealed class Material
     /// <summary>Bumps on every change, so the renderer re-uploads only when needed.</summary>
     public int Version { get; private set; }
 
-    // The renderer's cached shader slot for this material (-1: not looked up yet).
+    // The shader slot a library found for this material, and which library (a renderer made
+    // again has a library of its own, whose slots differ).
     internal int ShaderSlot = -1;
+    internal ShaderLibrary? ShaderOwner;
 
     public Material(string? shaderName, string? name = null)
     {

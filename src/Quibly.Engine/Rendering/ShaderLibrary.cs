@@ -23,12 +23,17 @@ public sealed class ShaderLibrary : IDisposable
     readonly List<Entry> m_entries = new();
     readonly Dictionary<string, int> m_slotByName = new(StringComparer.Ordinal);
 
+    bool m_disposed;
+
     public ShaderLibrary(ResourceRegistry resources) => m_resources = resources;
 
     internal int SlotOf(Material material)
     {
-        if (material.ShaderSlot == -1)
+        if (material.ShaderSlot == -1 || material.ShaderOwner != this)
+        {
             material.ShaderSlot = material.ShaderName == null ? Missing : Load(material.ShaderName);
+            material.ShaderOwner = this;
+        }
         return material.ShaderSlot >= 0 ? material.ShaderSlot : -1;
     }
 
@@ -41,6 +46,8 @@ public sealed class ShaderLibrary : IDisposable
     {
         if (m_slotByName.TryGetValue(name, out int slot))
             return slot;
+        if (m_disposed)
+            return Missing;
         slot = Missing;
         var fsPath = m_resources.ResolveFile("shaders/" + name + ".fs");
         var vsPath = m_resources.ResolveFile("shaders/" + name + ".vs");
@@ -131,5 +138,6 @@ public sealed class ShaderLibrary : IDisposable
             RL.Raylib.UnloadShader(e.Shader);
         m_entries.Clear();
         m_slotByName.Clear();
+        m_disposed = true;
     }
 }

@@ -296,6 +296,18 @@ public class MaterialTests
         Assert.Equal(0f, ShaderGlobals.GetFloat("_NeverSet"));
     }
 
+    [Theory]
+    [InlineData("nope")]
+    [InlineData("../shaders/sky")]
+    public void A_shader_missing_from_content_is_reported_once(string name)
+    {
+        var shaders = new ShaderLibrary(ContentFolder.Resources);
+        using var log = Log.Capture();
+        Assert.False(shaders.IsAvailable(name));
+        Assert.False(shaders.IsAvailable(name));
+        Assert.Equal(new[] { $"Shader \"{name}\" not found in content" }, log.Errors);
+    }
+
     [Fact]
     public void A_headless_scene_gets_no_frame_renderer()
     {
