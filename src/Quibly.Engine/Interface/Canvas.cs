@@ -186,12 +186,14 @@ public sealed class Canvas : Component
     /// <summary>
     /// Sends this canvas's graphics to the sink in drawing order: parents before children, siblings
     /// in order, each with its canvas groups' alpha; nested canvases that sort on their own are left
-    /// to themselves, switched-off ones hidden with their subtree.
+    /// to themselves, switched-off ones hidden with their subtree. A top canvas is laid out first.
     /// </summary>
     public void Draw(IInterfaceSink sink)
     {
         if (!IsActiveAndEnabled)
             return;
+        if (IsRootCanvas)
+            ForceUpdateLayout();
         Draw(Transform, sink, 1f);
     }
 
