@@ -216,6 +216,9 @@ public sealed unsafe class FontLibrary : IDisposable
             fixed (byte* p = Utf8(text))
                 return Raylib.MeasureTextEx(e.Font, (sbyte*)p, size, 0f);
         }
+        // The drawn font scales its ascent-to-descent height, not its em, to the size.
+        float em = e.Face.Ascender + e.Face.Descender;
+        float perEm = em > 0f ? size / em : size;
         float width = 0f, line = 0f;
         int lines = 1;
         for (int i = 0; i < text.Length; i++)
@@ -229,7 +232,7 @@ public sealed unsafe class FontLibrary : IDisposable
                 continue;
             }
             if (!FontFace.IsControl(cp))
-                line += e.Face.AdvanceEm(cp) * size;
+                line += e.Face.AdvanceEm(cp) * perEm;
         }
         width = MathF.Max(width, line);
         return new Vector2(width, lines * size + (lines - 1) * size * LineSpacing);
