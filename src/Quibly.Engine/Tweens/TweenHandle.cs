@@ -103,6 +103,16 @@ public readonly struct TweenHandle : IEquatable<TweenHandle>
             TweenManager.KillTween(t, complete);
     }
 
+    /// <summary>
+    /// What a sequence yields to wait for this tween: it resumes on the first pass after the tween
+    /// completed or was killed (at once for a stale handle).
+    /// </summary>
+    public Wait WaitForEnd()
+    {
+        var self = this;
+        return Wait.Until(() => !self.IsActive);
+    }
+
     public bool Equals(TweenHandle other) => ReferenceEquals(m_tween, other.m_tween) && m_generation == other.m_generation;
     public override bool Equals(object? obj) => obj is TweenHandle h && Equals(h);
     public override int GetHashCode() => HashCode.Combine(m_tween, m_generation);
