@@ -262,7 +262,14 @@ public class ColourAndObjectExtensionsTests
         var obj = scene.CreateObject("thing");
         using var log = Log.Capture();
         Assert.Null(obj.GetComponentSafe<Camera>());
-        Assert.Single(log.Errors, e => e.StartsWith("Expected to find component of type Camera but found none"));
+        Assert.Null(obj.GetComponentInChildrenSafe<SpriteRenderer>());
+        Assert.Equal(new[]
+        {
+            "Expected to find component of type Camera but found none",
+            "Expected to find component of type SpriteRenderer but found none",
+        }, log.Errors);
+        obj.CreateChild("child").AddComponent<SpriteRenderer>();
+        Assert.NotNull(obj.GetComponentInChildrenSafe<SpriteRenderer>());
     }
 
     [Fact]

@@ -66,20 +66,21 @@ public static class ExtensionsSceneObject
     {
         var c = obj.GetComponent<T>();
         if (c == null)
-            Missing<T>(obj);
+            Missing<T>();
         return c;
     }
 
     public static T? GetComponentInChildrenSafe<T>(this SceneObject obj) where T : class
     {
-        var c = obj.GetComponentInChildren<T>(includeInactive: true);
+        var c = obj.GetComponentInChildren<T>();
         if (c == null)
-            Missing<T>(obj);
+            Missing<T>();
         return c;
     }
 
-    static void Missing<T>(SceneObject obj) =>
-        Log.Error("Expected to find component of type " + typeof(T).Name + " but found none (" + obj.Name + ")");
+    // The log has no context slot for the object, so the line stays exactly as callers grep for it.
+    static void Missing<T>() =>
+        Log.Error("Expected to find component of type " + typeof(T).Name + " but found none");
 
     /// <summary>The T components of the direct children, in child order, until the caller's array is full.</summary>
     public static int GetComponentsInChildrenNonAlloc<T>(this SceneObject obj, T[] results) where T : class
