@@ -193,6 +193,22 @@ public class FeatureRegistrationTests
         Assert.All(types, t => Assert.True(typeof(GameFeature).IsAssignableFrom(t) && !t.IsAbstract));
         Assert.All(types, t => Assert.Equal(typeof(GameFeature).Assembly, t.Assembly));
         Assert.Contains(typeof(StatsFeature), types);
+        // One entry per family, families in the fixed order (later features fill their own slots).
+        string[] order =
+        {
+            "ConsentFeature", "StatsFeature", "AdProviderFeature", "AnalyticsFeature", "RemoteConfigFeature",
+            "GameServicesFeature", "NotificationFeature", "AppRatingFeature", "CrashReportingFeature",
+        };
+        var ranks = types.Select(t =>
+        {
+            var family = t;
+            while (family.BaseType != typeof(GameFeature))
+                family = family.BaseType!;
+            return Array.IndexOf(order, family.Name);
+        }).ToList();
+        Assert.DoesNotContain(-1, ranks);
+        for (int i = 1; i < ranks.Count; i++)
+            Assert.True(ranks[i] > ranks[i - 1], types[i].Name + " is out of order");
     }
 }
 

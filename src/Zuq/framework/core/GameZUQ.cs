@@ -112,6 +112,15 @@ public abstract class GameZUQ : VelkoBuildGame
     /// <summary>Starts the sound wrapper; filled in when the sound wrapper exists.</summary>
     protected virtual void InitSound() { }
 
+    /// <summary>The camera that draws the interface.</summary>
+    public abstract Camera? GetUICamera();
+
+    /// <summary>
+    /// The feature classes created at activation: the program's one table. Only a test root
+    /// replaces it, so test features never enter the table itself.
+    /// </summary>
+    protected virtual IReadOnlyList<Type> FeatureClasses => FeatureTable.Types;
+
     /// <summary>Answer of the named query "IsInGame": a <see cref="BoolEventArgs"/>.</summary>
     protected abstract object ZuqQueryIsInGame(GameFeatureArgs? args);
 
@@ -175,7 +184,7 @@ public abstract class GameZUQ : VelkoBuildGame
         OnGamePreInit();
         m_timeMan.Init();
         m_options.Init();
-        m_featureManager.Init(() => m_isOnlineCached);
+        m_featureManager.Init(() => m_isOnlineCached, FeatureClasses);
         InitSound();
         Scene.Scheduler.Start(CoLoadSequence(), "ZUQ load", SceneObject);
     }
