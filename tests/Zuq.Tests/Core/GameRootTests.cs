@@ -326,7 +326,7 @@ public sealed class GameRootFocusAndSaveTests
             Assert.True(File.Exists(file));
             Assert.False(t.Store.IsDirty);
             var back = new PreferenceStore(dir);
-            Assert.True(back.HasKey("userInfo") && back.HasKey("options") && back.HasKey("timeManager") == false);
+            Assert.True(back.HasKey("userInfo") && back.HasKey("options") && back.HasKey("timeManager"));
         }
         finally
         {

@@ -126,12 +126,8 @@ public class TimeManagerTests
 
         Assert.Equal(expected ?? 0, m_time.GetTimeOffset());
         Assert.Equal(expected.HasValue, m_time.HasTrustedTime);
-        // The offset is written at once.
-        var stored = m_save.GetJson<TimeManager.TimeState>("timeManager");
-        if (expected.HasValue)
-            Assert.Equal(expected.Value, stored!.netTimeOffset);
-        else
-            Assert.Null(stored);
+        // The offset is written at once (the record itself exists from Init on).
+        Assert.Equal(expected ?? 0, m_save.GetJson<TimeManager.TimeState>("timeManager")!.netTimeOffset);
     }
 
     [Theory]

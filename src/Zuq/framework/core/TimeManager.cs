@@ -67,6 +67,9 @@ public sealed class TimeManager : StateSaveContainer<TimeManager.TimeState>, ITi
         m_disableNetworkTime = false;
         m_hasNetworkSync = false;
         LoadState();
+        // Written at once, so the offset record exists from the first launch on (an unreadable one
+        // has been kept aside by the store and is replaced by the defaults here).
+        SaveState();
         var now = NowAntiTamper();
         m_gameStartTimeSecs = m_secondsSinceEpoch = WholeSeconds(now - EPOCH);
         m_millisSinceEpoch = WholeMillis(now - EPOCH);
