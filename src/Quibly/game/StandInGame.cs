@@ -16,5 +16,7 @@ public sealed class StandInGame : GameZUQ
 
     public override Camera? GetUICamera() => null;
 
+    protected override PlayerOptions PlayerOptionsCreate() => new PlayerOptionsCustom("options", RootSave);
+
     protected override object ZuqQueryIsInGame(GameFeatureArgs? args) => new BoolEventArgs { value = false };
 }

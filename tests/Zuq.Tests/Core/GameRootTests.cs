@@ -175,6 +175,32 @@ public sealed class GameRootBootTests
 }
 
 [Collection(GameRootCollection.Name)]
+public sealed class GameRootServicesTests
+{
+    [Fact]
+    public void Sound_starts_with_the_saved_sound_options()
+    {
+        var store = new PreferenceStore(null);
+        store.SetString("options", "{\"soundEffects\":2,\"music\":1}");
+        new TestGameScene(store).Loaded();
+        Assert.False(Sound.IsSFXEnabled());
+        Assert.True(Sound.IsMusicEnabled());
+
+        new TestGameScene().Loaded();
+        Assert.True(Sound.IsSFXEnabled());
+    }
+
+    [Fact]
+    public void The_feedback_lines_name_the_game_the_language_and_the_version()
+    {
+        new TestGameScene().Loaded();
+        string data = NativeUtils.GetUserDataForFeedbackEmail();
+        Assert.StartsWith("title=test<br>sku=google<br>lang=" + Localisation.GetLanguageCode() + "<br>version=3<br>device=", data);
+        Assert.Contains("<br>os=", data);
+    }
+}
+
+[Collection(GameRootCollection.Name)]
 public sealed class GameRootUpdateFaultTests
 {
     [Fact]

@@ -54,3 +54,36 @@ public class LayersTests
         Assert.Equal(0, Layers.ToInt(Layers.SortingLayerIds.Default));
     }
 }
+
+public class SortingLayerTests
+{
+    [Fact]
+    public void Starting_puts_every_renderer_of_the_object_on_the_layer_and_order()
+    {
+        var scene = new Quibly.Engine.Scene();
+        var o = scene.CreateObject("sprite", active: false);
+        var sprite = o.AddComponent<Quibly.Engine.SpriteRenderer>();
+        var mesh = o.AddComponent<Quibly.Engine.QuadMeshRenderer>();
+        var sorting = o.AddComponent<SortingLayer>();
+        sorting.SortingLayerId = Layers.SortingLayerIds.Level;
+        sorting.m_sortingOrder = 7;
+        Assert.Equal(Layers.SortingLayerIds.Level, sorting.SortingLayerId);
+        o.SetActive(true);
+        Assert.Equal(0, sprite.SortingLayerId); // not before the object starts
+
+        scene.RunFrame(1f / 60f, 1f / 60f);
+
+        Assert.Equal((1301493837, 7), (sprite.SortingLayerId, sprite.SortingOrder));
+        Assert.Equal((1301493837, 7), (mesh.SortingLayerId, mesh.SortingOrder));
+    }
+
+    [Fact]
+    public void An_object_without_a_renderer_is_left_as_it_is()
+    {
+        var scene = new Quibly.Engine.Scene();
+        var o = scene.CreateObject("empty");
+        o.AddComponent<SortingLayer>().SortingLayerId = Layers.SortingLayerIds.UI;
+        scene.RunFrame(1f / 60f, 1f / 60f);
+        Assert.Single(o.Components);
+    }
+}

@@ -28,7 +28,7 @@ sealed class TestGame : GameZUQ
     protected override PlayerOptions PlayerOptionsCreate()
     {
         Calls.Add("PlayerOptionsCreate");
-        var options = new PlayerOptions("options", Save!);
+        var options = new PlayerOptions("options", RootSave);
         options.RegisterPlayerOption("gameMode", 0);
         return options;
     }
@@ -48,8 +48,11 @@ sealed class TestGame : GameZUQ
             FeatureManager.ListenForGameFeatureEvent(GameFeatureEventTypes.OnGameSaved, EarlySaveListener);
     }
 
-    protected override void InitSound() =>
+    protected override void InitSound()
+    {
+        base.InitSound();
         Calls.Add("InitSound clock=" + (TimeManager!.GameStartTime != 0) + " options=" + PlayerOptions!.IsLoaded + " features=" + FeatureManager!.Features.Count());
+    }
 
     protected override void OnGameLoadBegin()
     {

@@ -106,11 +106,20 @@ public abstract class GameZUQ : VelkoBuildGame
         m_featureManager.BroadcastGameFeatureEvent(GameFeatureEventTypes.OnReturningToApp, this, new NullEventArgs());
     }
 
+    /// <summary>This root's save store, for the containers a subclass builds during construction.</summary>
+    protected GameSave RootSave => m_save;
+
     /// <summary>Builds the player options container; the game overrides it to build its own.</summary>
     protected virtual PlayerOptions PlayerOptionsCreate() => new("options", m_save);
 
-    /// <summary>Starts the sound wrapper; filled in when the sound wrapper exists.</summary>
-    protected virtual void InitSound() { }
+    /// <summary>Starts the sound wrapper with the player's sound-effects and music options.</summary>
+    protected virtual void InitSound()
+    {
+        var options = m_options;
+        Sound.SoundEffectsOption = () => options.SoundEffects;
+        Sound.MusicOption = () => options.Music;
+        Sound.Init();
+    }
 
     /// <summary>The camera that draws the interface.</summary>
     public abstract Camera? GetUICamera();

@@ -191,6 +191,16 @@ public sealed class TimeManager : StateSaveContainer<TimeManager.TimeState>, ITi
         m_hasNetworkSync = false;
     }
 
+    /// <summary>
+    /// A wait of that many seconds of game time. Waits are values that cost nothing to make, so
+    /// there is nothing to cache.
+    /// </summary>
+    public Wait GetWait(float seconds) => Wait.Seconds(seconds);
+
+    public Wait GetWaitPop() => GetWait(POP_TIME);
+
+    public Wait GetWaitRealtime(float seconds) => Wait.RealSeconds(seconds);
+
     public static float MillisAsSeconds(long milliseconds) => milliseconds * MILLIS_TO_SECONDS;
 
     static int WholeSeconds(TimeSpan span) => (int)(span.Ticks / TimeSpan.TicksPerSecond);
