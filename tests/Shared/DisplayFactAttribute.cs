@@ -1,0 +1,29 @@
+namespace Quibly.Testing;
+
+/// <summary>
+/// A test that opens a real window. Without a display (no DISPLAY or WAYLAND_DISPLAY) it is
+/// skipped; CI runs the tests under xvfb-run so these run there. Put such tests in the
+/// <see cref="WindowCollection"/>.
+/// </summary>
+public sealed class DisplayFactAttribute : FactAttribute
+{
+    public DisplayFactAttribute()
+    {
+        if (!HasDisplay)
+            Skip = "needs a display (run under xvfb-run)";
+    }
+
+    public static bool HasDisplay =>
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+}
+
+/// <summary>
+/// Tests that open a window or run the whole executable: the window and the log file are one per
+/// process, so these run alone, never beside another test.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class WindowCollection
+{
+    public const string Name = "Window";
+}
