@@ -328,6 +328,26 @@ public class TweenManagerTests
         Assert.Equal(0.5f, colour.B, 1e-3f);
         Assert.Equal(0.5f, colour.A, 1e-3f);
     }
+
+    [Fact]
+    public void SpriteColourTweensBelongToTheSpritesObject()
+    {
+        var scene = new Scene();
+        var obj = scene.CreateObject("tinted");
+        var sprite = obj.AddComponent<SpriteRenderer>();
+        sprite.Color = new Color(1, 0, 0, 1);
+        var tm = new TweenManager();
+        tm.Alpha(sprite, 0f, 1f);
+        tm.Step(0.5f, 0.5f);
+        Assert.Equal(new Color(1, 0, 0, 0.5f), sprite.Color);
+        Assert.True(tm.IsTweening(obj));
+        tm.KillTweens(obj, complete: true);
+        Assert.Equal(new Color(1, 0, 0, 0), sprite.Color);
+        tm.Color(sprite, Color.White, 1f);
+        tm.Step(1f, 1f);
+        Assert.Equal(Color.White, sprite.Color);
+        Assert.False(tm.IsTweening(sprite));
+    }
 }
 
 public class TweenWaitTests

@@ -50,9 +50,9 @@ public static class TweenExtensions
     public static TweenHandle TweenColor(this SceneObject obj, Color to, float duration)
     {
         if (obj.GetComponent<SpriteRenderer>() is { } sprite)
-            return Tweens(obj).To(obj, () => sprite.Color, c => sprite.Color = c, to, duration);
+            return Tweens(obj).Color(sprite, to, duration);
         if (obj.GetComponent<TextRenderer>() is { } text)
-            return Tweens(obj).To(obj, () => text.Color, c => text.Color = c, to, duration);
+            return Tweens(obj).Color(text, to, duration);
         Log.Error("TweenColor: '" + obj.Name + "' has nothing coloured to tween");
         return default;
     }
@@ -61,9 +61,9 @@ public static class TweenExtensions
     public static TweenHandle TweenAlpha(this SceneObject obj, float alpha, float duration)
     {
         if (obj.GetComponent<SpriteRenderer>() is { } sprite)
-            return Tweens(obj).Alpha(obj, () => sprite.Color, c => sprite.Color = c, alpha, duration);
+            return Tweens(obj).Alpha(sprite, alpha, duration);
         if (obj.GetComponent<TextRenderer>() is { } text)
-            return Tweens(obj).Alpha(obj, () => text.Color, c => text.Color = c, alpha, duration);
+            return Tweens(obj).Alpha(text, alpha, duration);
         Log.Error("TweenAlpha: '" + obj.Name + "' has nothing coloured to tween");
         return default;
     }
