@@ -79,6 +79,20 @@ public class CameraEffectsTests
     }
 
     [Fact]
+    public void ShakeOfNoDurationStaysIdleWithoutNaN()
+    {
+        var shake = new Shake();
+        Assert.Equal(0f, shake.GetFadeMag());
+        shake.StartShake(1f, 0.1f, 0f, Shake.ShakeFade.COS, Shake.ShakeMovement.STEPPED);
+        shake.UpdateShake(Step);
+        Assert.False(shake.IsShaking);
+        shake.StartShake(1f, 0.1f, 1f, Shake.ShakeFade.COS, Shake.ShakeMovement.STEPPED);
+        shake.UpdateShake(Step);
+        Assert.True(shake.Offset.IsValid());
+        Assert.Equal(1f, shake.Offset.Length(), 3);
+    }
+
+    [Fact]
     public void ShakeWithNoPeriodGivesNoOffset()
     {
         EngineRandom.InitState(9);

@@ -69,6 +69,8 @@ public sealed class Shake
     {
         if (m_fade == ShakeFade.NONE)
             return 1f;
+        if (!(m_time > 0f))
+            return 0f; // idle, or a shake of no duration: nothing left to fade (not 0/0)
         float p = m_fade == ShakeFade.LINEAR
             ? m_totalTimer / m_time
             : (1f - MathF.Cos(MathF.PI * m_totalTimer / m_time)) / 2f;
