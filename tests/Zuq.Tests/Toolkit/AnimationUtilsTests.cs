@@ -284,3 +284,33 @@ public class TweeningValueGroupTests
         Assert.Equal(new Vector4(1, 2, 3, 4), v.Current);
     }
 }
+
+public class ToolkitRecordTests
+{
+    [Fact]
+    public void WaveRecordsKeepTheirDefaultsForMissingKeys()
+    {
+        var json = "{\"m_movement\":{\"m_waves\":[{\"m_period\":2},{\"m_applyTo\":1,\"m_offset\":{\"X\":0,\"Y\":30}}]}}";
+        var asset = Records.FromJson<PeriodicMovementAsset>(json, out var error);
+        Assert.Null(error);
+        var waves = asset!.m_movement.m_waves!;
+        Assert.Equal(2f, waves[0].m_period);
+        Assert.Equal(new Vector2(6, 0), waves[0].m_offset);
+        Assert.Equal(EaseType.InOutSine, waves[0].m_ease);
+        Assert.Equal(PeriodicMovement.ApplyToType.ROTATION, waves[1].ApplyTo);
+        Assert.Equal(4f, waves[1].m_period);
+        var (pos, rot) = asset.GetMovement(0.5f, 0f);
+        Assert.Equal(waves[0].GetOffset(0.5f, 0f), pos);
+        Assert.Equal(waves[1].GetOffset(0.5f, 0f), rot);
+    }
+
+    [Fact]
+    public void NudgeParametersCarryTheirCurve()
+    {
+        var source = new CameraNudgeParams { m_magnitude = 2f, m_period = 0.5f, m_curve = Curve.Linear(0f, 0f, 1f, 1f) };
+        var read = Records.FromJson<CameraNudgeParams>(Records.ToJson(source), out var error);
+        Assert.Null(error);
+        Assert.Equal(0.25f, read!.m_curve.Evaluate(0.25f), 4);
+        Assert.Equal((2f, 0.5f), (read.m_magnitude, read.m_period));
+    }
+}
