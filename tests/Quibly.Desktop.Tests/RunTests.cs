@@ -5,6 +5,7 @@ using Raylib_cs;
 namespace Quibly.Desktop.Tests;
 
 /// <summary>Whole runs of the executable's entry point, each in its own temporary data directory.</summary>
+[Collection(WindowCollection.Name)]
 public sealed class RunTests : IDisposable
 {
     readonly string m_dir = Path.Combine(Path.GetTempPath(), "quibly-run-" + Guid.NewGuid().ToString("N"));
