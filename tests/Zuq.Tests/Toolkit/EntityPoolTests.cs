@@ -367,6 +367,42 @@ public class EntityPoolTests
     }
 
     [Fact]
+    public void TheShippedRecordsLoad()
+    {
+        var resources = Quibly.Engine.Tests.ContentFolder.Resources;
+        using var log = Log.Capture();
+        Assert.NotNull(EntityManager.Load(resources));
+        Assert.NotNull(ParticleManager.Load(resources));
+        Assert.Empty(log.Errors);
+    }
+
+    [Theory]
+    [InlineData("../outside")]
+    [InlineData("/tmp/outside")]
+    [InlineData("records/../../outside")]
+    public void RecordNamesCannotReachOutsideTheContentFolder(string name)
+    {
+        var root = Directory.CreateTempSubdirectory("quibly-entities-");
+        try
+        {
+            var content = Directory.CreateDirectory(Path.Combine(root.FullName, "content"));
+            Directory.CreateDirectory(Path.Combine(content.FullName, "records"));
+            File.WriteAllText(Path.Combine(root.FullName, "outside.json"), """{ "m_entityClasses": [] }""");
+            File.WriteAllText(Path.Combine(content.FullName, "records", "inside.json"), """{ "m_entityClasses": [] }""");
+            var resources = new ResourceRegistry(content.FullName);
+            Assert.NotNull(EntityManager.Load(resources, "inside"));
+            using var log = Log.Capture();
+            Assert.Null(EntityManager.Load(resources, name));
+            Assert.Null(ParticleManager.Load(resources, name));
+            Assert.Equal(2, log.Errors.Count());
+        }
+        finally
+        {
+            root.Delete(recursive: true);
+        }
+    }
+
+    [Fact]
     public void UpdatePassesReachOnlyClassesThatOverrideTheHook()
     {
         var f = new EntityFixture(init: false);
