@@ -229,3 +229,22 @@ public class NewInventoryTests
         Assert.Null(item.GetValue("b"));
     }
 }
+
+public class UIUtilsTests
+{
+    [Theory]
+    [InlineData(0f, 0f, 0.5f, 0.5f, 0f, 0f)]        // the view's centre on a centred canvas
+    [InlineData(0f, 0f, 0f, 0f, 540f, 960f)]        // the same point from a canvas pivoted at its corner
+    [InlineData(2.8125f, 5f, 0.5f, 0.5f, 540f, 960f)] // the view's top right corner
+    public void AWorldPointLandsWhereTheCameraShowsIt(float x, float y, float px, float py, float ex, float ey)
+    {
+        var scene = new Scene();
+        var camera = scene.CreateObject("camera").AddComponent<Camera>();
+        camera.Orthographic = true;
+        camera.OrthographicSize = 5f;
+        camera.Transform.Position = new Vector3(0f, 0f, -10f);
+        var p = UIUtils.WorldToCanvasPosition(new Vector2(1080f, 1920f), new Vector2(px, py), camera, new Vector3(x, y, 0f));
+        Assert.Equal(ex, p.X, 2);
+        Assert.Equal(ey, p.Y, 2);
+    }
+}

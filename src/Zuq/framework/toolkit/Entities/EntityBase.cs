@@ -95,8 +95,8 @@ public abstract class EntityBase : Component
 
 public static class EntityExtensions
 {
-    public static bool NotNullOrDespawned(EntityBase? entity) => entity != null && entity.IsSpawned;
-    public static bool IsNullOrDespawned(EntityBase? entity) => entity == null || !entity.IsSpawned;
+    public static bool NotNullOrDespawned(this EntityBase? entity) => entity != null && entity.IsSpawned;
+    public static bool IsNullOrDespawned(this EntityBase? entity) => entity == null || !entity.IsSpawned;
 }
 
 /// <summary>
