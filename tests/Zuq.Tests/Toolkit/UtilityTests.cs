@@ -191,16 +191,16 @@ public class NewInventoryTests
     }
 
     [Fact]
-    public void UnlockingCountsOwnedCopies()
+    public void UnlockingMakesAnInstanceThenRaisesItsCount()
     {
         var inv = Inventory();
         inv.UnlockItem("shoe");
         Assert.Empty(inv.owned.owned);
         inv.UnlockItem("hat");
-        Assert.Equal(1, inv.owned.owned[0].n);
+        Assert.Equal(0, inv.owned.owned[0].n);
         inv.UnlockItem("hat");
         Assert.Single(inv.owned.owned);
-        Assert.Equal(2, inv.owned.owned[0].n);
+        Assert.Equal(1, inv.owned.owned[0].n);
         Assert.True(inv.owned.owned[0].GetCatalogItem()!.HasValue("colour", "red"));
     }
 
@@ -214,7 +214,7 @@ public class NewInventoryTests
         inv.UnlockItem("arm");
         var owned = Assert.Single(inv.owned.owned);
         Assert.IsType<NewInventoryTestBase.GameItemInstance>(owned);
-        Assert.Equal(2, owned.count);
+        Assert.Equal(1, owned.count);
         Assert.Equal("left", ((NewInventoryTestBase.GameItemPart)owned.GetCatalogItem()!).attachment);
     }
 

@@ -87,8 +87,8 @@ public sealed class NewInventoryB
             instance.n++;
             return;
         }
-        // The first unlock owns one.
-        instance = new ItemInstance { id = item.id, n = 1 };
+        // A new instance starts at the default count; only a repeated unlock raises it.
+        instance = new ItemInstance { id = item.id };
         instance.Init(item);
         owned.owned.Add(instance);
     }
@@ -146,7 +146,7 @@ public class NewInventoryB<TItem, TInstance>
             instance.count++;
             return;
         }
-        instance = new TInstance { id = item.id, count = 1 };
+        instance = new TInstance { id = item.id };
         instance.Init(item);
         owned.owned.Add(instance);
     }
