@@ -1,15 +1,16 @@
+using Quibly.Content;
 using Quibly.Engine;
 
 namespace Quibly.Desktop;
 
 /// <summary>
 /// Starts a run from the parsed command line: data directory and log file, input script, seed, the
-/// scene, then the window or the headless host. Until the game's root exists the scene is the
-/// engine's placeholder.
+/// scene, then the window or the headless host. The scene holds the engine's placeholder picture and
+/// the boot object, which instantiates the game root from its template; the root's construction,
+/// activation and load sequence run from there.
 /// </summary>
 public static class Boot
 {
-    public const string LogFileName = "quibly.log";
 
     public static int Run(LaunchOptions options, Action<Scene>? atEnd = null)
     {
@@ -34,8 +35,8 @@ public static class Boot
 
     static int RunLogged(LaunchOptions options, Action<Scene>? atEnd)
     {
-        string dataDir = ResolveDataDirectory(options.DataDir);
-        OpenLogFile(dataDir);
+        string dataDir = DataDirectory.Resolve(options.DataDir);
+        bool canWrite = DataDirectory.OpenLog(dataDir);
 
         IInputSource? input = null;
         if (options.InputFile != null)
@@ -55,7 +56,12 @@ public static class Boot
         Log.Info($"Quibly starting {(options.Headless ? "headless" : "in a window")}; data directory {dataDir}; seed {seed}");
 
         var scene = new Scene(new ResourceRegistry(ResourceRegistry.DefaultContentRoot)) { IsHeadless = options.Headless };
+        // Without a writable data directory the store keeps everything in memory only.
+        var store = new PreferenceStore(canWrite ? dataDir : null);
+        scene.SetService(store);
         ApplySeed(scene, seed);
+        GameRootTemplate.Register(scene.Resources);
+        ZUQ.Main.Boot(scene, GameRootTemplate.PATH_TO_GAME);
 
         var settings = new HostSettings
         {
@@ -63,6 +69,8 @@ public static class Boot
             Input = input,
             ScreenshotPath = options.ScreenshotPath,
             ScreenshotFrame = options.ScreenshotFrame,
+            EveryFrame = store.Tick,
+            AtExit = () => store.Save(),
         };
 
         int exitCode = options.Headless
@@ -77,31 +85,9 @@ public static class Boot
     /// The one place the run's seed goes in: it builds the scene from it, so two runs with the same
     /// seed and input are the same run.
     /// </summary>
-    static void ApplySeed(Scene scene, int seed) => PlaceholderScene.Build(scene, seed);
-
-    /// <summary>The --data-dir option, else $XDG_DATA_HOME/quibly (when absolute), else ~/.local/share/quibly.</summary>
-    internal static string ResolveDataDirectory(string? option)
+    static void ApplySeed(Scene scene, int seed)
     {
-        if (!string.IsNullOrWhiteSpace(option))
-            return Path.GetFullPath(option);
-        string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathFullyQualified(xdg))
-            return Path.Combine(xdg, "quibly");
-        string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        return Path.Combine(home, ".local", "share", "quibly");
-    }
-
-    static void OpenLogFile(string dataDir)
-    {
-        try
-        {
-            Directory.CreateDirectory(dataDir);
-            Log.OpenFile(Path.Combine(dataDir, LogFileName));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            // The game still runs; it only keeps nothing.
-            Log.Error($"Data directory {dataDir} cannot be written: {e.Message}");
-        }
+        EngineRandom.InitState(seed);
+        PlaceholderScene.Build(scene, seed);
     }
 }

@@ -97,19 +97,29 @@ public sealed class ShaderLibrary : IDisposable
             v[3] = c.A;
             RL.Raylib.SetShaderValue(shader, loc, v, RL.ShaderUniformDataType.Vec4);
         }
-        foreach (var p in m.Textures)
-        {
-            int loc = Location(e, p.Name);
-            if (loc < 0 || p.Value == null || !p.Value.HasGpu)
-                continue;
-            RL.Raylib.SetShaderValueTexture(shader, loc, p.Value.Gpu);
-        }
+        BindTextures(slot, m);
         for (int i = 0; i < ShaderGlobals.Count; i++)
         {
             var g = ShaderGlobals.At(i);
             SetFloat(e, g.Key, g.Value);
         }
         SetFloat(e, "_Time", time);
+    }
+
+    /// <summary>
+    /// Registers a material's textures with rlgl's batch (which forgets them at every flush). A
+    /// texture without a GPU copy yet is skipped.
+    /// </summary>
+    internal void BindTextures(int slot, Material m)
+    {
+        var e = m_entries[slot];
+        foreach (var p in m.Textures)
+        {
+            int loc = Location(e, p.Name);
+            if (loc < 0 || p.Value == null || !p.Value.HasGpu)
+                continue;
+            RL.Raylib.SetShaderValueTexture(e.Shader, loc, p.Value.Gpu);
+        }
     }
 
     unsafe void SetFloat(Entry e, string name, float value)

@@ -106,11 +106,29 @@ public abstract class GameZUQ : VelkoBuildGame
         m_featureManager.BroadcastGameFeatureEvent(GameFeatureEventTypes.OnReturningToApp, this, new NullEventArgs());
     }
 
+    /// <summary>This root's save store, for the containers a subclass builds during construction.</summary>
+    protected GameSave RootSave => m_save;
+
     /// <summary>Builds the player options container; the game overrides it to build its own.</summary>
     protected virtual PlayerOptions PlayerOptionsCreate() => new("options", m_save);
 
-    /// <summary>Starts the sound wrapper; filled in when the sound wrapper exists.</summary>
-    protected virtual void InitSound() { }
+    /// <summary>Starts the sound wrapper with the player's sound-effects and music options.</summary>
+    protected virtual void InitSound()
+    {
+        var options = m_options;
+        Sound.SoundEffectsOption = () => options.SoundEffects;
+        Sound.MusicOption = () => options.Music;
+        Sound.Init();
+    }
+
+    /// <summary>The camera that draws the interface.</summary>
+    public abstract Camera? GetUICamera();
+
+    /// <summary>
+    /// The feature classes created at activation: the program's one table. Only a test root
+    /// replaces it, so test features never enter the table itself.
+    /// </summary>
+    protected virtual IReadOnlyList<Type> FeatureClasses => FeatureTable.Types;
 
     /// <summary>Answer of the named query "IsInGame": a <see cref="BoolEventArgs"/>.</summary>
     protected abstract object ZuqQueryIsInGame(GameFeatureArgs? args);
@@ -175,7 +193,7 @@ public abstract class GameZUQ : VelkoBuildGame
         OnGamePreInit();
         m_timeMan.Init();
         m_options.Init();
-        m_featureManager.Init(() => m_isOnlineCached);
+        m_featureManager.Init(() => m_isOnlineCached, FeatureClasses);
         InitSound();
         Scene.Scheduler.Start(CoLoadSequence(), "ZUQ load", SceneObject);
     }

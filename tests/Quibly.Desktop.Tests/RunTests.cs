@@ -1,0 +1,125 @@
+using Quibly.Engine;
+using Quibly.Testing;
+using Raylib_cs;
+
+namespace Quibly.Desktop.Tests;
+
+/// <summary>Whole runs of the executable's entry point, each in its own temporary data directory.</summary>
+public sealed class RunTests : IDisposable
+{
+    readonly string m_dir = Path.Combine(Path.GetTempPath(), "quibly-run-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(m_dir))
+            Directory.Delete(m_dir, recursive: true);
+    }
+
+    string Script()
+    {
+        Directory.CreateDirectory(m_dir);
+        string path = Path.Combine(m_dir, "input.txt");
+        File.WriteAllText(path, "5 down 100 200\n20 move 300 600\n40 up\n");
+        return path;
+    }
+
+    (int Code, ulong Hash) RunHeadless(int seed, string? input)
+    {
+        var args = new List<string> { "--headless", "--frames", "60", "--data-dir", m_dir, "--seed", seed.ToString() };
+        if (input != null)
+            args.AddRange(["--input", input]);
+        ulong hash = 0;
+        int code = App.Run(args, TextWriter.Null, TextWriter.Null, scene => hash = SceneHash.Compute(scene));
+        return (code, hash);
+    }
+
+    [Fact]
+    public void A_headless_run_is_the_same_twice_with_the_same_seed_and_input()
+    {
+        string input = Script();
+        var first = RunHeadless(11, input);
+        var second = RunHeadless(11, input);
+        var otherSeed = RunHeadless(12, input);
+        var noInput = RunHeadless(11, null);
+
+        Assert.Equal(0, first.Code);
+        Assert.Equal(first.Hash, second.Hash);
+        Assert.NotEqual(first.Hash, otherSeed.Hash);
+        Assert.NotEqual(first.Hash, noInput.Hash);
+    }
+
+    [Fact]
+    public void A_run_keeps_its_preferences_and_log_in_the_data_directory()
+    {
+        var before = new PreferenceStore(m_dir);
+        before.SetInt("runs", 4);
+        Assert.True(before.Save());
+
+        PreferenceStore? seen = null;
+        int code = App.Run(["--headless", "--frames", "3", "--data-dir", m_dir], TextWriter.Null, TextWriter.Null,
+            scene => seen = scene.GetService<PreferenceStore>());
+
+        Assert.Equal(0, code);
+        Assert.NotNull(seen);
+        Assert.Equal(4, seen.GetInt("runs"));
+        Assert.Contains("Quibly ended after", File.ReadAllText(Path.Combine(m_dir, DataDirectory.LogFileName)));
+    }
+
+    [Fact]
+    public void A_bad_input_script_exits_2()
+    {
+        Directory.CreateDirectory(m_dir);
+        string path = Path.Combine(m_dir, "bad.txt");
+        File.WriteAllText(path, "five down\n");
+        using var capture = Log.Capture();
+        Assert.Equal(App.ExitUsage, App.Run(["--headless", "--input", path, "--data-dir", m_dir], TextWriter.Null, TextWriter.Null));
+        Assert.Contains(capture.Errors, e => e.StartsWith("Input script refused"));
+    }
+}
+
+[Collection(WindowCollection.Name)]
+public sealed class WindowRunTests
+{
+    [DisplayFact]
+    public void A_window_run_writes_a_screenshot_of_the_scene()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "quibly-window-" + Guid.NewGuid().ToString("N"));
+        string shot = Path.Combine(dir, "shot.png");
+        try
+        {
+            int code = App.Run(["--frames", "30", "--screenshot", shot, "--screenshot-frame", "20", "--data-dir", dir],
+                TextWriter.Null, TextWriter.Null);
+
+            Assert.Equal(0, code);
+            Assert.True(File.Exists(shot));
+            Assert.True(DistinctColours(shot, 64) >= 4, "the screenshot is (nearly) one flat colour");
+        }
+        finally
+        {
+            if (Directory.Exists(dir))
+                Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    /// <summary>How many different colours a coarse grid of samples over the picture finds.</summary>
+    static int DistinctColours(string path, int grid)
+    {
+        Image image = Raylib.LoadImage(path);
+        try
+        {
+            Assert.True(image.Width > 0 && image.Height > 0);
+            var seen = new HashSet<(byte, byte, byte)>();
+            for (int gy = 0; gy < grid; gy++)
+                for (int gx = 0; gx < grid; gx++)
+                {
+                    var c = Raylib.GetImageColor(image, gx * (image.Width - 1) / (grid - 1), gy * (image.Height - 1) / (grid - 1));
+                    seen.Add((c.R, c.G, c.B));
+                }
+            return seen.Count;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+}
