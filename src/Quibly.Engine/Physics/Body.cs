@@ -437,6 +437,8 @@ public sealed class Body : PhysicsComponent
             if (m_type == BodyType.Static)
                 m_hasMovePosition = m_hasMoveRotation = false;
             m_massDirty = true;
+            if (a.Enabled && m_type != BodyType.Static)
+                a.Awake = true; // a body that was static went to sleep; it moves again now
         }
         if (want != m_inWorld)
         {

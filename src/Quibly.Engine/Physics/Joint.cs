@@ -520,6 +520,8 @@ public sealed class HingeJoint : Joint
 public sealed class DistanceJoint : Joint
 {
     float m_distance = -1f;
+    bool m_distanceGiven;
+    bool m_measure;
     float m_frequency;
     float m_damping;
 
@@ -528,13 +530,14 @@ public sealed class DistanceJoint : Joint
 
     nkast.Aether.Physics2D.Dynamics.Joints.DistanceJoint? Rod => m_aether as nkast.Aether.Physics2D.Dynamics.Joints.DistanceJoint;
 
-    /// <summary>Rest length; negative until set or measured at set-up.</summary>
+    /// <summary>Rest length; unless given, the anchors' distance when the joint is set up (negative before).</summary>
     public float Distance
     {
         get => m_distance;
         set
         {
             m_distance = MathF.Max(0f, value);
+            m_distanceGiven = true;
             if (Rod is { } r) r.Length = m_distance;
         }
     }
@@ -558,12 +561,19 @@ public sealed class DistanceJoint : Joint
             Frequency = m_frequency,
             DampingRatio = m_damping,
         };
-        if (m_distance < 0f)
-            m_distance = j.Length; // measured from the anchors' placement
+        if (m_measure)
+        {
+            m_measure = false;
+            m_distance = j.Length; // measured from the anchors' placement at set-up
+        }
         else
+        {
             j.Length = m_distance;
+        }
         return j;
     }
+
+    private protected override void Configure(AetherBody own, AetherBody other) => m_measure = !m_distanceGiven;
 
     private protected override void SetLocalAnchorA(AVector2 anchor) => Rod!.LocalAnchorA = anchor;
     private protected override void SetLocalAnchorB(AVector2 anchor) => Rod!.LocalAnchorB = anchor;
