@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
+using nkast.Aether.Physics2D.Dynamics.Contacts;
 using AContact = nkast.Aether.Physics2D.Dynamics.Contacts.Contact;
 
 namespace Quibly.Engine;
@@ -49,7 +50,28 @@ internal sealed class ContactTracker
     readonly Contact m_contact = new();
     int m_step;
 
-    public ContactTracker(PhysicsWorld world) => m_world = world;
+    // Impulses of the continuous-collision sub-steps, which the library does not keep on the contact:
+    // a landing that begins there would otherwise report no impulse in its first step.
+    readonly Dictionary<AContact, Vector2> m_subStepImpulses = new();
+
+    public ContactTracker(PhysicsWorld world)
+    {
+        m_world = world;
+        world.Aether.ContactManager.PostSolve = OnPostSolve;
+    }
+
+    void OnPostSolve(AContact contact, ContactVelocityConstraint constraint)
+    {
+        // After the main solve the contact already holds these impulses; only sub-steps differ.
+        int n = Math.Min(constraint.pointCount, 2);
+        float i0 = n > 0 ? constraint.points[0].normalImpulse : 0f;
+        float i1 = n > 1 ? constraint.points[1].normalImpulse : 0f;
+        ref var m = ref contact.Manifold;
+        if (i0 == (m.PointCount > 0 ? m.Points[0].NormalImpulse : 0f) && i1 == (m.PointCount > 1 ? m.Points[1].NormalImpulse : 0f))
+            return;
+        ref var kept = ref CollectionsMarshal.GetValueRefOrAddDefault(m_subStepImpulses, contact, out _);
+        kept = new Vector2(MathF.Max(kept.X, i0), MathF.Max(kept.Y, i1));
+    }
 
     public void Collect()
     {
@@ -87,6 +109,7 @@ internal sealed class ContactTracker
                 AddPoints(ref pair, c, aFirst);
         }
 
+        m_subStepImpulses.Clear();
         m_begins.Clear();
         m_stays.Clear();
         m_ends.Clear();
@@ -115,7 +138,7 @@ internal sealed class ContactTracker
         return b != null && b.IsInSimulation ? b.VelocityBeforeStep : Vector2.Zero;
     }
 
-    static void AddPoints(ref Pair pair, AContact c, bool fixtureAIsPairA)
+    void AddPoints(ref Pair pair, AContact c, bool fixtureAIsPairA)
     {
         int n = c.Manifold.PointCount;
         if (n == 0)
@@ -123,11 +146,13 @@ internal sealed class ContactTracker
         c.GetWorldManifold(out var normal, out var points);
         // The library's normal points from its fixture A to B; ours points towards the pair's A.
         var towardsA = fixtureAIsPairA ? new Vector2(-normal.X, -normal.Y) : new Vector2(normal.X, normal.Y);
+        m_subStepImpulses.TryGetValue(c, out var sub);
         for (int i = 0; i < n && i < 2; i++)
         {
             var mp = c.Manifold.Points[i];
             var p = points[i];
-            pair.AddPoint(new ContactPoint(new Vector2(p.X, p.Y), towardsA, mp.NormalImpulse, mp.TangentImpulse));
+            float normalImpulse = MathF.Max(mp.NormalImpulse, i == 0 ? sub.X : sub.Y);
+            pair.AddPoint(new ContactPoint(new Vector2(p.X, p.Y), towardsA, normalImpulse, mp.TangentImpulse));
         }
     }
 
