@@ -514,7 +514,7 @@ public abstract class Collider : PhysicsComponent
         foreach (var p in points)
             v.Add(new AVector2(p.X, p.Y));
         var hull = GiftWrap.GetConvexHull(v);
-        if (hull.Count < 3)
+        if (hull.Count < 3 || IsCollapsedSize(MathF.Abs(hull.GetSignedArea())))
             return null;
         if (!hull.IsCounterClockWise())
             hull.Reverse();
