@@ -27,6 +27,17 @@ public sealed class DelegateLanguagePreference : ILanguagePreference
     public void Save(string value) => m_save(value);
 }
 
+/// <summary>The chosen language kept in the preference store under <see cref="LocalisationStore.PreferenceKey"/>.</summary>
+public sealed class StoredLanguagePreference : ILanguagePreference
+{
+    readonly PreferenceStore m_store;
+
+    public StoredLanguagePreference(PreferenceStore store) => m_store = store;
+
+    public string? Load() => m_store.HasKey(LocalisationStore.PreferenceKey) ? m_store.GetString(LocalisationStore.PreferenceKey) : null;
+    public void Save(string value) => m_store.SetString(LocalisationStore.PreferenceKey, value);
+}
+
 /// <summary>A preference that lives in memory only (tests, runs without a data directory).</summary>
 public sealed class MemoryLanguagePreference : ILanguagePreference
 {

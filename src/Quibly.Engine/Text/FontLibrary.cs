@@ -22,7 +22,8 @@ public enum FontStyle
 /// when the language changes. A fallback face is rasterised at the size that gives it the same em as
 /// the chain's first face and shifted so the baselines meet. The font size of a text is its line
 /// height (ascent plus descent of the first face), as Raylib takes it. Without a GPU (headless)
-/// nothing is rasterised and text is measured from the faces' advance widths with the same scaling.
+/// nothing is rasterised and text is measured from the faces' advance widths, scaled and rounded
+/// as the atlas would hold them, so both measure alike.
 /// Main thread only.
 /// </summary>
 public sealed unsafe class FontLibrary : IDisposable
@@ -183,6 +184,17 @@ public sealed unsafe class FontLibrary : IDisposable
     /// <summary>Pixels per em at a font size, for a chain whose first face is <paramref name="primary"/>.</summary>
     static float EmPixels(FontFace primary, float size) => size / MathF.Max(0.01f, primary.Ascender + primary.Descender);
 
+    /// <summary>
+    /// Raylib scales a face so its ascent plus descent fill the size it is rasterised at; a fallback
+    /// face gets the size that gives it the first face's em.
+    /// </summary>
+    static int RasterSize(FontFace primary, FontFace face) =>
+        face == primary ? AtlasSize : (int)MathF.Round(EmPixels(primary, AtlasSize) * (face.Ascender + face.Descender));
+
+    /// <summary>A glyph's advance as the atlas holds it: whole pixels at the raster size, as Raylib truncates it.</summary>
+    static int AtlasAdvance(FontFace primary, FontFace face, int cp) =>
+        (int)(face.AdvanceEm(cp) * EmPixels(face, RasterSize(primary, face)));
+
     /// <summary>Rasterises each face's share of the loaded code points and packs them into one font.</summary>
     static bool BuildAtlas(StyleFont s, out Font font)
     {
@@ -196,8 +208,7 @@ public sealed unsafe class FontLibrary : IDisposable
             var mine = s.Loaded.Where(cp => s.FaceOf(cp) == face).ToArray();
             if (mine.Length == 0)
                 continue;
-            // Raylib scales a face so ascent + descent fill the size; pick the size that gives this face the first face's em.
-            int size = (int)MathF.Round(em * (face.Ascender + face.Descender));
+            int size = RasterSize(primary, face);
             int shift = (int)MathF.Round((primary.Ascender - face.Ascender) * em);
             byte[] data;
             try
@@ -247,6 +258,18 @@ public sealed unsafe class FontLibrary : IDisposable
         return true;
     }
 
+    /// <summary>Whether the style's rasterised atlas holds the character's own glyph (false headless).</summary>
+    public bool AtlasHolds(int codepoint, FontStyle style = FontStyle.Regular)
+    {
+        var s = StyleOf(style);
+        if (s == null || !s.HasFont)
+            return false;
+        for (int i = 0; i < s.Font.GlyphCount; i++)
+            if (s.Font.Glyphs[i].Value == codepoint)
+                return true;
+        return false;
+    }
+
     /// <summary>The face a character is drawn from in a style; null when no face has it.</summary>
     public FontFace? FaceFor(int codepoint, FontStyle style = FontStyle.Regular) => StyleOf(style)?.FaceOf(codepoint);
 
@@ -275,11 +298,11 @@ public sealed unsafe class FontLibrary : IDisposable
             return new Vector2(text.Length * size * 0.5f, size);
         if (s.HasFont && CoversLoaded(s, text))
         {
-            Raylib.SetTextLineSpacing((int)(size * (1f + LineSpacing)));
+            Raylib.SetTextLineSpacing(LineGap(size));
             fixed (byte* p = Utf8(text))
                 return Raylib.MeasureTextEx(s.Font, (sbyte*)p, size, 0f);
         }
-        float em = EmPixels(s.Primary, size);
+        float scale = size / AtlasSize;
         float width = 0f, line = 0f;
         int lines = 1;
         for (int i = 0; i < text.Length; i++)
@@ -296,11 +319,14 @@ public sealed unsafe class FontLibrary : IDisposable
                 continue;
             // A character no face has is drawn as "?", as Raylib does.
             var face = s.FaceOf(cp);
-            line += (face != null ? face.AdvanceEm(cp) : s.Primary.AdvanceEm('?')) * em;
+            line += (face != null ? AtlasAdvance(s.Primary, face, cp) : AtlasAdvance(s.Primary, s.Primary, '?')) * scale;
         }
         width = MathF.Max(width, line);
-        return new Vector2(width, lines * size + (lines - 1) * size * LineSpacing);
+        return new Vector2(width, lines * size + (lines - 1) * LineGap(size));
     }
+
+    /// <summary>Whole pixels between one line's bottom and the next one's top; Raylib adds it to the size.</summary>
+    static int LineGap(float size) => (int)(size * LineSpacing);
 
     /// <summary>
     /// Draws the text with its top-left corner at the position (screen pixels, y down, as the window
@@ -320,7 +346,7 @@ public sealed unsafe class FontLibrary : IDisposable
         }
         if (!s.HasFont)
             return;
-        Raylib.SetTextLineSpacing((int)(size * (1f + LineSpacing)));
+        Raylib.SetTextLineSpacing(LineGap(size));
         fixed (byte* p = Utf8(text))
             Raylib.DrawTextEx(s.Font, (sbyte*)p, position, size, 0f, new Raylib_cs.Color(color.R, color.G, color.B, color.A));
     }

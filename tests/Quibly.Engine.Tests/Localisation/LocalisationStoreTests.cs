@@ -47,6 +47,21 @@ public class LocalisationStoreTests
     }
 
     [Fact]
+    public void Choice_kept_in_the_preference_store_survives_a_restart()
+    {
+        var dir = Directory.CreateTempSubdirectory("prefs").FullName;
+        var prefs = new PreferenceStore(dir);
+        var store = StoreWith(new StoredLanguagePreference(prefs), "en-US", En, Fr);
+        Assert.False(prefs.HasKey(LocalisationStore.PreferenceKey)); // starting is not a choice
+
+        store.SetLanguage("fr");
+        Assert.True(prefs.Save());
+
+        var again = StoreWith(new StoredLanguagePreference(new PreferenceStore(dir)), "ja-JP", En, Fr, Ja);
+        Assert.Equal("fr", again.CurrentLanguage);
+    }
+
+    [Fact]
     public void Unknown_language_code_changes_nothing_and_warns()
     {
         var pref = new MemoryLanguagePreference();

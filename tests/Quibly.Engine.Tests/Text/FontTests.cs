@@ -64,7 +64,7 @@ public class FontTests
         // The size is the Latin face's line height; full-width CJK glyphs are one em each at the same em.
         var latin = s_fonts.Faces.Single(f => f.Name == "Latin");
         float em = 40f / (latin.Ascender + latin.Descender);
-        Assert.Equal(2 * em, s_fonts.Measure("日本", 40).X, 1);
+        Assert.InRange(s_fonts.Measure("日本", 40).X, 2 * em - 1.5f, 2 * em + 0.01f); // advances are whole atlas pixels
         Assert.Equal(System.Numerics.Vector2.Zero, s_fonts.Measure("", 40));
     }
 
