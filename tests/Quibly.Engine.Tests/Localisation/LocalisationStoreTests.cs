@@ -62,6 +62,17 @@ public class LocalisationStoreTests
     }
 
     [Fact]
+    public void A_loaded_right_to_left_table_can_be_chosen_and_comes_back_at_the_next_start()
+    {
+        var pref = new MemoryLanguagePreference();
+        var store = StoreWith(pref, null, En, ("he", """{ "ZUQ/OK": "אישור" }"""));
+        Assert.True(store.SetLanguage("he"));
+        Assert.True(store.IsRightToLeft);
+        Assert.Equal("he", StoreWith(pref, null, En, ("he", "{}")).CurrentLanguage);
+        Assert.Equal("en", StoreWith(pref, null, En).CurrentLanguage); // table gone: back to the default
+    }
+
+    [Fact]
     public void Unknown_language_code_changes_nothing_and_warns()
     {
         var pref = new MemoryLanguagePreference();

@@ -131,7 +131,7 @@ public class FontTests
         var store = LocalisationStore.Load(ContentFolder.Resources);
         Assert.True(store.HasLanguage("en"));
         var missing = new List<string>();
-        foreach (var code in LocalisationStore.LanguageCodes)
+        foreach (var code in store.LoadedLanguages)
             foreach (var kv in store.Terms(code))
                 if (!s_fonts.CanDraw(kv.Value))
                     missing.Add(code + " " + kv.Key);
