@@ -67,6 +67,25 @@ public sealed class RunTests : IDisposable
     }
 
     [Fact]
+    public void A_run_opens_the_terms_in_the_saved_language_and_a_silent_audio_system()
+    {
+        var before = new PreferenceStore(m_dir);
+        before.SetString(LocalisationStore.PreferenceKey, "ru");
+        Assert.True(before.Save());
+
+        LocalisationStore? terms = null;
+        AudioSystem? audio = null;
+        int code = App.Run(["--headless", "--frames", "3", "--data-dir", m_dir], TextWriter.Null, TextWriter.Null,
+            scene => (terms, audio) = (scene.GetService<LocalisationStore>(), scene.GetService<AudioSystem>()));
+
+        Assert.Equal(0, code);
+        Assert.Equal("ru", terms!.CurrentLanguage);
+        Assert.Equal("OK", terms.GetTerm("ZUQ/OK")); // no Russian table yet: English
+        Assert.True(audio!.IsSilent);
+        Assert.True(audio.HasEvent("event:/showPanel"));
+    }
+
+    [Fact]
     public void A_bad_input_script_exits_2()
     {
         Directory.CreateDirectory(m_dir);

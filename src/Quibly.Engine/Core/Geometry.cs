@@ -88,37 +88,3 @@ public struct Bounds : IEquatable<Bounds>
     public override readonly int GetHashCode() => HashCode.Combine(Center, Extents);
     public override readonly string ToString() => $"Bounds(center {Center}, size {Size})";
 }
-
-/// <summary>A 2D rectangle: its lower-left corner (x, y) and its size.</summary>
-public struct Rect : IEquatable<Rect>
-{
-    public float X;
-    public float Y;
-    public float Width;
-    public float Height;
-
-    public Rect(float x, float y, float width, float height)
-    {
-        X = x;
-        Y = y;
-        Width = width;
-        Height = height;
-    }
-
-    public readonly float XMin => X;
-    public readonly float YMin => Y;
-    public readonly float XMax => X + Width;
-    public readonly float YMax => Y + Height;
-    public readonly Vector2 Min => new(X, Y);
-    public readonly Vector2 Max => new(X + Width, Y + Height);
-    public readonly Vector2 Center => new(X + Width * 0.5f, Y + Height * 0.5f);
-
-    public readonly bool Contains(Vector2 p) => p.X >= XMin && p.X < XMax && p.Y >= YMin && p.Y < YMax;
-
-    public static bool operator ==(Rect a, Rect b) => a.Equals(b);
-    public static bool operator !=(Rect a, Rect b) => !a.Equals(b);
-    public readonly bool Equals(Rect other) => X == other.X && Y == other.Y && Width == other.Width && Height == other.Height;
-    public override readonly bool Equals(object? obj) => obj is Rect r && Equals(r);
-    public override readonly int GetHashCode() => HashCode.Combine(X, Y, Width, Height);
-    public override readonly string ToString() => $"Rect(x {X}, y {Y}, w {Width}, h {Height})";
-}
