@@ -5,6 +5,7 @@ using Raylib_cs;
 namespace Quibly.Desktop.Tests;
 
 /// <summary>Whole runs of the executable's entry point, each in its own temporary data directory.</summary>
+[Collection(WindowCollection.Name)]
 public sealed class RunTests : IDisposable
 {
     readonly string m_dir = Path.Combine(Path.GetTempPath(), "quibly-run-" + Guid.NewGuid().ToString("N"));
@@ -63,6 +64,25 @@ public sealed class RunTests : IDisposable
         Assert.NotNull(seen);
         Assert.Equal(4, seen.GetInt("runs"));
         Assert.Contains("Quibly ended after", File.ReadAllText(Path.Combine(m_dir, DataDirectory.LogFileName)));
+    }
+
+    [Fact]
+    public void A_run_opens_the_terms_in_the_saved_language_and_a_silent_audio_system()
+    {
+        var before = new PreferenceStore(m_dir);
+        before.SetString(LocalisationStore.PreferenceKey, "ru");
+        Assert.True(before.Save());
+
+        LocalisationStore? terms = null;
+        AudioSystem? audio = null;
+        int code = App.Run(["--headless", "--frames", "3", "--data-dir", m_dir], TextWriter.Null, TextWriter.Null,
+            scene => (terms, audio) = (scene.GetService<LocalisationStore>(), scene.GetService<AudioSystem>()));
+
+        Assert.Equal(0, code);
+        Assert.Equal("ru", terms!.CurrentLanguage);
+        Assert.Equal("OK", terms.GetTerm("ZUQ/OK")); // no Russian table yet: English
+        Assert.True(audio!.IsSilent);
+        Assert.True(audio.HasEvent("event:/showPanel"));
     }
 
     [Fact]

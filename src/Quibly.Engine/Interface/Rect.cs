@@ -27,6 +27,8 @@ public struct Rect : IEquatable<Rect>
     public readonly Vector2 Max => new(X + Width, Y + Height);
     public readonly Vector2 Size => new(Width, Height);
     public readonly Vector2 Center => new(X + Width * 0.5f, Y + Height * 0.5f);
+    public readonly float XMin => X;
+    public readonly float YMin => Y;
     public readonly float XMax => X + Width;
     public readonly float YMax => Y + Height;
 
