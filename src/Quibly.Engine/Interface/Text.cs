@@ -49,6 +49,9 @@ public sealed class Text : Graphic
     Vector2 m_laidOutSize = new(float.NaN);
     float m_resolvedSize;
     Vector2 m_blockSize;
+    int m_preferredVersion = -1;
+    float m_preferredWidth = float.NaN;
+    Vector2 m_preferred;
 
     public Text() => RaycastTarget = false;
 
@@ -156,12 +159,18 @@ public sealed class Text : Graphic
     {
         get
         {
+            // Size fitters ask every frame: measure again only when something changed.
+            float width = RectTransform.Rect.Width;
+            if (m_preferredVersion == m_settingsVersion && width == m_preferredWidth)
+                return m_preferred;
             EnsureParsed();
             float size = m_autoSize ? m_max : m_fontSize;
             var unwrapped = Measure(size, float.PositiveInfinity, null);
-            float width = RectTransform.Rect.Width;
             var wrapped = m_wrap ? Measure(size, width, null) : unwrapped;
-            return new Vector2(unwrapped.X, wrapped.Y);
+            m_preferred = new Vector2(unwrapped.X, wrapped.Y);
+            m_preferredVersion = m_settingsVersion;
+            m_preferredWidth = width;
+            return m_preferred;
         }
     }
 
