@@ -49,6 +49,8 @@ public sealed class Text : Graphic
     Vector2 m_laidOutSize = new(float.NaN);
     float m_resolvedSize;
     Vector2 m_blockSize;
+    FontLibrary? m_layoutFonts;
+    FontLibrary? m_preferredFonts;
     int m_preferredVersion = -1;
     float m_preferredWidth = float.NaN;
     Vector2 m_preferred;
@@ -161,8 +163,10 @@ public sealed class Text : Graphic
         {
             // Size fitters ask every frame: measure again only when something changed.
             float width = RectTransform.Rect.Width;
-            if (m_preferredVersion == m_settingsVersion && width == m_preferredWidth)
+            var fonts = Fonts;
+            if (m_preferredVersion == m_settingsVersion && width == m_preferredWidth && fonts == m_preferredFonts)
                 return m_preferred;
+            m_preferredFonts = fonts;
             EnsureParsed();
             float size = m_autoSize ? m_max : m_fontSize;
             var unwrapped = Measure(size, float.PositiveInfinity, null);
@@ -189,8 +193,11 @@ public sealed class Text : Graphic
     void EnsureLayout()
     {
         var size = RectTransform.Rect.Size;
-        if (m_laidOutVersion == m_settingsVersion && size == m_laidOutSize)
+        // The font library may arrive after the first layout (the window's renderer opens it).
+        var fonts = Fonts;
+        if (m_laidOutVersion == m_settingsVersion && size == m_laidOutSize && fonts == m_layoutFonts)
             return;
+        m_layoutFonts = fonts;
         EnsureParsed();
         m_laidOutVersion = m_settingsVersion;
         m_laidOutSize = size;

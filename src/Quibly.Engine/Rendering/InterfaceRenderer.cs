@@ -11,7 +11,7 @@ namespace Quibly.Engine;
 /// Texts go through the scene's <see cref="FontLibrary"/>; rectangle masks become scissor
 /// rectangles. Needs a GL context: made by the window host's set-up only, never headless.
 /// </summary>
-public sealed class InterfaceRenderer : IFrameRenderer, IInterfaceSink
+public sealed class InterfaceRenderer : IFrameRenderer, IInterfaceSink, IDisposable
 {
     readonly Scene m_scene;
     readonly IFrameRenderer? m_inner;
@@ -19,6 +19,7 @@ public sealed class InterfaceRenderer : IFrameRenderer, IInterfaceSink
     Camera? m_camera;
     int m_targetHeight;
     uint m_boundTexture;
+    FontLibrary? m_ownFonts;
 
     public InterfaceRenderer(Scene scene, IFrameRenderer? inner)
     {
@@ -44,6 +45,12 @@ public sealed class InterfaceRenderer : IFrameRenderer, IInterfaceSink
     public void Render(Scene scene, int viewWidth, int viewHeight)
     {
         m_inner?.Render(scene, viewWidth, viewHeight);
+        if (scene.GetService<FontLibrary>() == null)
+        {
+            // Nothing opened the fonts yet: the interface opens them for the scene (texts lay out again).
+            m_ownFonts = new FontLibrary(scene.Resources, graphics: true);
+            scene.SetService(m_ownFonts);
+        }
         var sprites = scene.GetService<SpriteLibrary>();
         if (sprites != null)
             SpriteUpload.Pending(sprites);
@@ -105,6 +112,17 @@ public sealed class InterfaceRenderer : IFrameRenderer, IInterfaceSink
         Rlgl.SetMatrixProjection(savedProjection);
         Rlgl.SetMatrixModelView(savedModelView);
         Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>Closes the fonts this renderer opened, if it did.</summary>
+    public void Dispose()
+    {
+        if (m_ownFonts == null)
+            return;
+        if (m_scene.GetService<FontLibrary>() == m_ownFonts)
+            m_scene.SetService<FontLibrary>(null!);
+        m_ownFonts.Dispose();
+        m_ownFonts = null;
     }
 
     void IInterfaceSink.Quad(Texture? texture, Vector3 bl, Vector3 br, Vector3 tr, Vector3 tl, Vector4 uv, Color color)

@@ -126,6 +126,19 @@ public class RichTextTests
     }
 
     [Fact]
+    public void A_text_laid_out_before_the_fonts_arrive_lays_out_again_with_them()
+    {
+        var f = new InterfaceFixture(1080, 1920);
+        var t = Label(f, "Illicit", width: 1000f);
+        float guessed = t.Runs[0].Width;
+        var fonts = new FontLibrary(ContentFolder.Resources, graphics: false);
+        f.Scene.SetService(fonts);
+        Assert.NotEqual(guessed, t.Runs[0].Width);
+        Assert.Equal(fonts.Measure("Illicit", 40f).X, t.Runs[0].Width, 1e-3f);
+        Assert.Equal(fonts.Measure("Illicit", 40f).X, t.PreferredSize.X, 1e-3f);
+    }
+
+    [Fact]
     public void With_the_games_fonts_bold_is_wider_and_measured_text_follows_the_font()
     {
         var f = new InterfaceFixture(1080, 1920);
