@@ -27,9 +27,14 @@ public sealed class InterfaceRenderer : IFrameRenderer, IInterfaceSink, IDisposa
         m_inner = inner;
     }
 
-    /// <summary>Wraps the scene's current frame renderer (if any) and takes its place.</summary>
-    public static InterfaceRenderer Install(Scene scene)
+    /// <summary>
+    /// Wraps the scene's current frame renderer (if any) and takes its place; a headless scene draws
+    /// nothing and gets none (null). Install it after the world's renderer.
+    /// </summary>
+    public static InterfaceRenderer? Install(Scene scene)
     {
+        if (scene.IsHeadless)
+            return null;
         var existing = scene.GetService<IFrameRenderer>();
         if (existing is InterfaceRenderer already)
             return already;

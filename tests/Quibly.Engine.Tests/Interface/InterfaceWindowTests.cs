@@ -40,8 +40,9 @@ public sealed class InterfaceWindowTests
             scene.SetService(new FontLibrary(scene.Resources, graphics: true));
             var button = Build(scene, sprites);
             var probe = scene.CreateObject("Probe").AddComponent<MeasureProbe>();
-            InterfaceRenderer.Install(scene);
             var host = new WindowHost(scene, new HostSettings { FrameLimit = 12, ScreenshotPath = shot, ScreenshotFrame = 8 });
+            Assert.NotNull(WorldRenderer.Install(scene));
+            Assert.NotNull(InterfaceRenderer.Install(scene));
 
             Assert.Equal(0, host.Run());
             // Headless measuring (font advances) agrees with the drawn font's own measure.
@@ -55,6 +56,11 @@ public sealed class InterfaceWindowTests
                 // View pixels from the bottom left; canvas units are halved in the 540 x 960 view.
                 var sky = Pixel(image, 270, 940);
                 Assert.True(sky.B > 200 && sky.R < 140, $"sky {sky}");
+                // The portrait: a camera's render texture, orange with a coin in its upper half (a quarter up).
+                var portraitLow = Pixel(image, 270, 870 - 30);
+                Assert.True(Near(portraitLow, Color.FromBytes(0xF2, 0x8C, 0x28), 30), $"portrait below the middle {portraitLow}");
+                var portraitHigh = Pixel(image, 270, 870 + 30);
+                Assert.True(Near(portraitHigh, Color.FromBytes(0xF7, 0xC9, 0x48), 30), $"portrait above the middle {portraitHigh}");
                 var panel = Pixel(image, 270 - 200, 480);
                 Assert.True(panel is { R: > 240, G: > 240, B: > 240 }, $"panel {panel}");
                 var rect = button.RectTransform.WorldRect;
@@ -77,15 +83,42 @@ public sealed class InterfaceWindowTests
         }
     }
 
+    const int PortraitLayer = 8;
+
     static Button Build(Scene scene, SpriteLibrary sprites)
     {
+        // The backdrop is a camera canvas, behind the screen canvas whatever their orders.
+        var mainCamera = scene.CreateObject("Main camera", new Vector3(0f, 0f, -10f)).AddComponent<Camera>();
+        mainCamera.Orthographic = true;
+        mainCamera.CullingMask = ~(1 << PortraitLayer);
+        var backdropObj = scene.CreateObject("Backdrop");
+        var backdrop = backdropObj.AddComponent<Canvas>();
+        backdrop.Mode = CanvasMode.CameraSpace;
+        backdrop.Camera = mainCamera;
+        backdrop.SortingOrder = 50;
+        var sky = Child(backdrop, "Sky", Vector2.Zero).AddComponent<Image>();
+        sky.RectTransform.Stretch();
+        sky.Sprite = sprites.Get("ui_sky");
+
+        // A second camera films a coin into a texture the interface shows.
+        var portraitTexture = new RenderTexture("portrait", 128, 128);
+        var portraitCamera = scene.CreateObject("Portrait camera", new Vector3(100f, 0f, -10f)).AddComponent<Camera>();
+        portraitCamera.Orthographic = true;
+        portraitCamera.OrthographicSize = 1f;
+        portraitCamera.CullingMask = 1 << PortraitLayer;
+        portraitCamera.BackgroundColor = Color.FromBytes(0xF2, 0x8C, 0x28);
+        portraitCamera.TargetTexture = portraitTexture;
+        // Above the camera's centre, so a picture shown upside down would put it below.
+        var coin = scene.CreateObject("Coin", new Vector3(100f, 0.5f, 0f));
+        coin.Layer = PortraitLayer;
+        coin.AddComponent<SpriteRenderer>().Sprite = sprites.Get("ui_coin");
+
         var canvasObj = scene.CreateObject("Canvas");
         var canvas = canvasObj.AddComponent<Canvas>();
         canvasObj.AddComponent<GraphicRaycaster>();
 
-        var sky = Child(canvas, "Sky", Vector2.Zero).AddComponent<Image>();
-        sky.RectTransform.Stretch();
-        sky.Sprite = sprites.Get("ui_sky");
+        var portrait = Child(canvas, "Portrait", new Vector2(240f, 240f), new Vector2(0f, 780f)).AddComponent<RawImage>();
+        portrait.Texture = portraitTexture;
 
         var panelImage = Child(canvas, "Panel", new Vector2(920f, 1100f)).AddComponent<Image>();
         panelImage.Sprite = sprites.Get("ui_panel");
