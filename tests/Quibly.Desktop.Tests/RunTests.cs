@@ -5,6 +5,7 @@ using Raylib_cs;
 namespace Quibly.Desktop.Tests;
 
 /// <summary>Whole runs of the executable's entry point, each in its own temporary data directory.</summary>
+[Collection(WindowCollection.Name)]
 public sealed class RunTests : IDisposable
 {
     readonly string m_dir = Path.Combine(Path.GetTempPath(), "quibly-run-" + Guid.NewGuid().ToString("N"));
@@ -123,7 +124,7 @@ public sealed class WindowRunTests
     /// <summary>How many different colours a coarse grid of samples over the picture finds.</summary>
     static int DistinctColours(string path, int grid)
     {
-        Image image = Raylib.LoadImage(path);
+        var image = Raylib.LoadImage(path);
         try
         {
             Assert.True(image.Width > 0 && image.Height > 0);

@@ -252,41 +252,79 @@ public enum TextAlignment
 }
 
 /// <summary>
-/// A line of text in the world, drawn with the default font for now. The text's bytes are kept
-/// ready for the native call and rebuilt only when the text changes.
+/// A line (or lines split at "\n") of text in the world, in the game's fonts
+/// (<see cref="FontLibrary"/>), standing in the object's x-y plane and turning and scaling with it.
 /// </summary>
 public sealed class TextRenderer : Renderer
 {
     string m_text = "";
-    internal byte[] Utf8 = { 0 };
 
     public string Text
     {
         get => m_text;
-        set
-        {
-            value ??= "";
-            if (value == m_text)
-                return;
-            m_text = value;
-            int n = System.Text.Encoding.UTF8.GetByteCount(value);
-            if (Utf8.Length < n + 1)
-                Utf8 = new byte[n + 1];
-            System.Text.Encoding.UTF8.GetBytes(value, Utf8);
-            Utf8[n] = 0;
-            Version++;
-        }
+        set => m_text = value ?? "";
     }
 
     /// <summary>Height of a line in world units.</summary>
     public float FontSize { get; set; } = 1f;
+    public FontStyle Style { get; set; }
     public Color Color { get; set; } = Color.White;
+    /// <summary>Where the object's position sits along the text's width; vertically it is the centre.</summary>
     public TextAlignment Alignment { get; set; } = TextAlignment.Center;
-    internal int Version;
 
     public override void Emit(IQuadSink sink)
     {
-        if (m_text.Length > 0 && Color.A > 0f)
+        if (m_text.Length > 0 && Color.A > 0f && FontSize > 0f)
             sink.Text(this);
+    }
+}
+
+/// <summary>
+/// Draws the particles of the <see cref="ParticleSystem"/> on its object as squares facing the
+/// camera's axis (in the x-y plane at each particle's z), sized, turned and coloured per particle,
+/// with the sprite's picture when one is set. Sorts as one renderer at the system's position.
+/// </summary>
+public sealed class ParticleRenderer : Renderer
+{
+    ParticleSystem? m_system;
+
+    public Sprite? Sprite { get; set; }
+    /// <summary>Multiplies every particle's colour.</summary>
+    public Color Tint { get; set; } = Color.White;
+
+    /// <summary>The system drawn: the one on this object unless set.</summary>
+    public ParticleSystem? System
+    {
+        get => m_system ??= GetComponent<ParticleSystem>();
+        set => m_system = value;
+    }
+
+    public override void Emit(IQuadSink sink)
+    {
+        var system = System;
+        if (system == null || system.ParticleCount == 0)
+            return;
+        var particles = system.Particles;
+        bool local = system.Settings.Space == ParticleSpace.Local;
+        var m = local ? system.Transform.LocalToWorldMatrix : Matrix4x4.Identity;
+        float scale = local ? MathF.Abs(system.Transform.LossyScale.X) : 1f;
+        var sprite = Sprite;
+        var texture = sprite?.Texture;
+        var uv = sprite?.Uv ?? new Vector4(0f, 0f, 1f, 1f);
+        var tint = Tint;
+        for (int i = 0; i < particles.Length; i++)
+        {
+            ref readonly var p = ref particles[i];
+            var c = p.Color * tint;
+            if (c.A <= 0f || p.Size <= 0f)
+                continue;
+            var centre = local ? Vector3.Transform(p.Position, m) : p.Position;
+            float half = p.Size * scale * 0.5f;
+            float a = p.Rotation * MathUtil.Deg2Rad;
+            // Half diagonals of the turned square: right and up edges.
+            var rx = new Vector3(MathF.Cos(a) * half, MathF.Sin(a) * half, 0f);
+            var ry = new Vector3(-rx.Y, rx.X, 0f);
+            sink.Quad(texture, centre - rx - ry, centre + rx - ry, centre + rx + ry, centre - rx + ry, uv, c, c, c, c);
+        }
     }
 }

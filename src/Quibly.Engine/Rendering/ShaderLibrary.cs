@@ -77,7 +77,7 @@ public sealed class ShaderLibrary : IDisposable
         return loc;
     }
 
-    /// <summary>Sends a material's values, the global values and the time to its (bound) shader.</summary>
+    /// <summary>Sends a material's float and colour values, the global values and the time to its shader.</summary>
     internal unsafe void Upload(int slot, Material m, float time)
     {
         var e = m_entries[slot];
@@ -97,19 +97,25 @@ public sealed class ShaderLibrary : IDisposable
             v[3] = c.A;
             RL.Raylib.SetShaderValue(shader, loc, v, RL.ShaderUniformDataType.Vec4);
         }
-        foreach (var p in m.Textures)
-        {
-            int loc = Location(e, p.Name);
-            if (loc < 0 || p.Value == null || !p.Value.HasGpu)
-                continue;
-            RL.Raylib.SetShaderValueTexture(shader, loc, p.Value.Gpu);
-        }
         for (int i = 0; i < ShaderGlobals.Count; i++)
         {
             var g = ShaderGlobals.At(i);
             SetFloat(e, g.Key, g.Value);
         }
         SetFloat(e, "_Time", time);
+    }
+
+    /// <summary>Hands the material's textures that have a GPU copy to the batch, each with its sampler.</summary>
+    internal void CollectTextures(int slot, Material m, QuadBatch batch)
+    {
+        var e = m_entries[slot];
+        batch.ClearExtraTextures();
+        foreach (var p in m.Textures)
+        {
+            int loc = Location(e, p.Name);
+            if (loc >= 0 && p.Value != null && p.Value.HasGpu)
+                batch.AddExtraTexture(loc, p.Value.Gpu.Id);
+        }
     }
 
     unsafe void SetFloat(Entry e, string name, float value)

@@ -37,7 +37,14 @@ public sealed class Sprite
         Border = border;
         Drawing = drawing;
         Standalone = standalone;
+        // A standalone sprite's texture exists from the start, so materials can name it before
+        // (or without) the GPU copy being made.
+        if (standalone)
+            Texture = new Texture("sprite:" + name, PixelWidth, PixelHeight) { Repeat = true };
     }
+
+    /// <summary>Set once the drawing has been painted into its page.</summary>
+    internal bool Painted { get; set; }
 
     /// <summary>Size in world units.</summary>
     public Vector2 Size => new(PixelWidth / PixelsPerUnit, PixelHeight / PixelsPerUnit);

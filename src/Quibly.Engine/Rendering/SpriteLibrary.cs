@@ -47,7 +47,7 @@ public sealed class SpriteLibrary
     public void Add(Sprite sprite)
     {
         m_sprites[sprite.Name] = sprite;
-        HasPending |= sprite.Texture == null;
+        HasPending |= !sprite.Painted;
     }
 
     /// <summary>Reads every drawing file in the content folder's "sprites" directory.</summary>
@@ -297,6 +297,19 @@ public sealed class SpriteLibrary
         return true;
     }
 
+    /// <summary>Frees the pages' GPU copies; the sprites are painted again on the next <see cref="BuildPages"/>.</summary>
+    public void ReleasePages()
+    {
+        foreach (var s in m_sprites.Values)
+        {
+            s.Texture?.Release();
+            if (!s.Standalone)
+                s.Texture = null;
+            s.Painted = false;
+        }
+        HasPending = m_sprites.Count > 0;
+    }
+
     /// <summary>One painted page: a standalone sprite's own picture or a shared atlas.</summary>
     public sealed class Page
     {
@@ -309,8 +322,8 @@ public sealed class SpriteLibrary
     /// <summary>
     /// Paints every sprite into pages (CPU only): standalone sprites get their own page, the rest
     /// share atlas pages packed in shelves with edge pixels repeated into the padding so filtering
-    /// does not bleed. Sets each sprite's texture and texture coordinates. Only sprites without a
-    /// texture yet are painted, so sprites added later get pages of their own on the next call.
+    /// does not bleed. Sets each sprite's texture and texture coordinates. Only sprites not painted yet
+    /// are painted, so sprites added later get pages of their own on the next call.
     /// </summary>
     public List<Page> BuildPages()
     {
@@ -319,14 +332,14 @@ public sealed class SpriteLibrary
         var shared = new List<Sprite>();
         foreach (var s in m_sprites.Values)
         {
-            if (s.Texture != null)
+            if (s.Painted)
                 continue;
+            s.Painted = true;
             if (s.Standalone)
             {
                 var px = new byte[s.PixelWidth * s.PixelHeight * 4];
                 s.Drawing?.Rasterise(px, s.PixelWidth, s.PixelHeight);
-                var tex = new Texture("sprite:" + s.Name, s.PixelWidth, s.PixelHeight) { Repeat = true };
-                s.Texture = tex;
+                var tex = s.Texture!;
                 s.Uv = new Vector4(0f, 0f, 1f, 1f);
                 pages.Add(new Page { Texture = tex, Width = s.PixelWidth, Height = s.PixelHeight, Pixels = px });
             }

@@ -7,10 +7,12 @@ namespace Quibly.Engine;
 /// <summary>
 /// Draws the scene's cameras each frame (the window host calls <see cref="Render"/> with the game
 /// view as the current target). Cameras go in depth order, those with a render texture first into
-/// their textures. Per camera: the renderers on its layers are keyed, sorted by
-/// <see cref="DrawOrder"/> and sent to rlgl as world-space quads with the camera's projection and
-/// depth testing off. Lists and key buffers are kept across frames, so steady drawing does not
-/// allocate. Needs a GL context: never created headless.
+/// their textures. Per camera: the renderers on its layers are put in draw order
+/// (<see cref="DrawList"/>) and their world-space quads are gathered into a <see cref="QuadBatch"/>
+/// drawn with the camera's projection and depth testing off, one draw per run of equal texture and
+/// material. Lists and buffers are kept across frames, so steady drawing does not allocate. Everything that needs a GL context (sprite pages, shaders, fonts) is made on the first
+/// <see cref="Render"/>, so the renderer can be installed before the window opens; a headless scene
+/// gets none.
 /// </summary>
 public sealed class WorldRenderer : IFrameRenderer, IQuadSink, IDisposable
 {
@@ -18,17 +20,19 @@ public sealed class WorldRenderer : IFrameRenderer, IQuadSink, IDisposable
     readonly RenderRegistry m_registry;
     readonly SpriteLibrary m_sprites;
     readonly ShaderLibrary m_shaders;
+    readonly DrawList m_list = new();
     readonly List<Camera> m_cameraOrder = new(4);
-    DrawKey[] m_keys = new DrawKey[256];
-    Renderer?[] m_items = new Renderer?[256];
-    uint m_boundTexture;
+    QuadBatch? m_batch;
+    RL.Shader m_defaultShader;
     Material? m_boundMaterial;
-    int m_boundShaderSlot = -1;
-    RL.Font m_font;
+    FontLibrary? m_fonts;
+    bool m_ownsFonts;
     bool m_disposed;
 
     /// <summary>Renderers drawn in the last frame (all cameras).</summary>
     public int DrawnLastFrame { get; private set; }
+    /// <summary>Draw calls the batch made in the last frame.</summary>
+    public int DrawCallsLastFrame { get; private set; }
 
     public WorldRenderer(Scene scene)
     {
@@ -36,12 +40,16 @@ public sealed class WorldRenderer : IFrameRenderer, IQuadSink, IDisposable
         m_registry = RenderRegistry.For(scene);
         m_sprites = SpriteLibrary.For(scene);
         m_shaders = new ShaderLibrary(scene.Resources);
-        m_font = RL.Raylib.GetFontDefault();
     }
 
-    /// <summary>Makes a renderer for a scene and registers it as the scene's frame renderer.</summary>
-    public static WorldRenderer Install(Scene scene)
+    /// <summary>
+    /// Makes a renderer for a scene and registers it as the scene's frame renderer; a headless
+    /// scene draws nothing and gets none (null).
+    /// </summary>
+    public static WorldRenderer? Install(Scene scene)
     {
+        if (scene.IsHeadless)
+            return null;
         var r = new WorldRenderer(scene);
         scene.SetService<IFrameRenderer>(r);
         scene.SetService(r);
@@ -55,7 +63,15 @@ public sealed class WorldRenderer : IFrameRenderer, IQuadSink, IDisposable
         if (m_disposed)
             return;
         UploadPendingSprites();
+        EnsureFonts();
+        if (m_batch == null)
+        {
+            m_batch = new QuadBatch();
+            m_defaultShader = new RL.Shader { Id = Rlgl.GetShaderIdDefault() };
+            unsafe { m_defaultShader.Locs = Rlgl.GetShaderLocsDefault(); }
+        }
         DrawnLastFrame = 0;
+        m_batch.Draws = 0;
 
         // Whatever the host queued goes out with its own matrices before ours replace them.
         Rlgl.DrawRenderBatchActive();
@@ -90,10 +106,12 @@ public sealed class WorldRenderer : IFrameRenderer, IQuadSink, IDisposable
         Rlgl.SetMatrixProjection(savedProjection);
         Rlgl.SetMatrixModelView(savedModelView);
         Rlgl.EnableBackfaceCulling();
+        DrawCallsLastFrame = m_batch.Draws;
     }
 
     void SortCameras()
     {
+        // Insertion sort by depth: a handful of cameras, and equal depths keep their order.
         m_cameraOrder.Clear();
         foreach (var c in m_registry.Cameras)
         {
@@ -117,136 +135,104 @@ public sealed class WorldRenderer : IFrameRenderer, IQuadSink, IDisposable
             Rlgl.ClearColor(bg.RByte, bg.GByte, bg.BByte, bg.AByte);
             Rlgl.ClearScreenBuffers();
         }
+        // rlgl takes matrices in its own column-vector layout: the transpose of ours. Text goes
+        // through rlgl's own batch, so it gets the projection too.
+        var mvp = Matrix4x4.Transpose(view.ViewProjection());
         Rlgl.SetMatrixModelView(Matrix4x4.Identity);
-        // rlgl takes matrices in its own column-vector layout: the transpose of ours.
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(view.ViewProjection()));
+        Rlgl.SetMatrixProjection(mvp);
+        var batch = m_batch!;
+        batch.SetMatrix(mvp);
 
-        int n = CollectKeys(cam, view);
-        DrawOrder.Sort(m_keys.AsSpan(0, n));
+        m_list.Build(m_registry, cam, view);
+        int n = m_list.Count;
+        m_boundMaterial = null;
+        BindShader(null);
         for (int i = 0; i < n; i++)
         {
-            var r = m_items[m_keys[i].Item]!;
-            Bind(r.Material);
+            var r = m_list[i];
+            if (r.Material != m_boundMaterial)
+                BindShader(r.Material);
             r.Emit(this);
         }
-        Rlgl.DrawRenderBatchActive();
-        Unbind();
-        for (int i = 0; i < n; i++)
-            m_items[i] = null;
+        batch.Flush();
+        m_list.Clear();
         DrawnLastFrame += n;
     }
 
-    int CollectKeys(Camera cam, in CameraView view)
+    /// <summary>Draws what is gathered and switches to a material's shader and values (null: the plain shader).</summary>
+    void BindShader(Material? material)
     {
-        var list = m_registry.Renderers;
-        if (m_keys.Length < list.Count)
-        {
-            int size = Math.Max(list.Count, m_keys.Length * 2);
-            m_keys = new DrawKey[size];
-            m_items = new Renderer?[size];
-        }
-        var layers = m_registry.SortingLayers;
-        bool groups = m_registry.GroupCount > 0;
-        int n = 0;
-        foreach (var r in list)
-        {
-            if (!cam.DrawsLayer(r.SceneObject.Layer))
-                continue;
-            float dist = view.Depth(r.SortPoint);
-            var group = groups ? r.FindSortingGroup() : null;
-            m_keys[n] = group == null
-                ? DrawKey.Ungrouped(layers.RankOf(r.SortingLayerId), r.SortingOrder, dist, r.Sequence, n)
-                : DrawKey.Grouped(layers.RankOf(group.SortingLayerId), group.SortingOrder, view.Depth(group.Transform.Position),
-                    group.SceneObject.InstanceId, layers.RankOf(r.SortingLayerId), r.SortingOrder, dist, r.Sequence, n);
-            m_items[n] = r;
-            n++;
-        }
-        return n;
-    }
-
-    void Bind(Material? material)
-    {
-        if (material == m_boundMaterial)
-            return;
-        Rlgl.DrawRenderBatchActive();
+        var batch = m_batch!;
+        batch.Flush();
         m_boundMaterial = material;
+        batch.ClearExtraTextures();
         int slot = material == null ? -1 : m_shaders.SlotOf(material);
-        if (slot != m_boundShaderSlot)
+        if (slot < 0)
         {
-            if (slot < 0)
-                RL.Raylib.EndShaderMode();
-            else
-                RL.Raylib.BeginShaderMode(m_shaders.ShaderAt(slot));
-            m_boundShaderSlot = slot;
+            batch.SetShader(m_defaultShader);
+            return;
         }
-        if (slot >= 0 && material != null)
-            m_shaders.Upload(slot, material, (float)m_scene.Time.Time);
-    }
-
-    void Unbind()
-    {
-        if (m_boundShaderSlot >= 0)
-            RL.Raylib.EndShaderMode();
-        m_boundShaderSlot = -1;
-        m_boundMaterial = null;
-        Rlgl.SetTexture(0);
-        m_boundTexture = 0;
+        batch.SetShader(m_shaders.ShaderAt(slot));
+        m_shaders.Upload(slot, material!, (float)m_scene.Time.Time);
+        m_shaders.CollectTextures(slot, material!, batch);
     }
 
     void IQuadSink.Quad(Texture? texture, Vector3 bl, Vector3 br, Vector3 tr, Vector3 tl, Vector4 uv,
         Color cbl, Color cbr, Color ctr, Color ctl)
     {
+        var batch = m_batch!;
         uint id = texture != null && texture.HasGpu ? texture.Gpu.Id : Rlgl.GetTextureIdDefault();
-        Rlgl.CheckRenderBatchLimit(4);
-        if (id != m_boundTexture)
+        if (id != batch.Texture || batch.IsFull)
         {
-            Rlgl.SetTexture(id);
-            m_boundTexture = id;
+            batch.Flush();
+            batch.SetTexture(id);
         }
-        Rlgl.Begin(RL.DrawMode.Quads);
-        // rlgl's quad order: top left, bottom left, bottom right, top right.
-        Vertex(tl, uv.X, uv.Y, ctl);
-        Vertex(bl, uv.X, uv.W, cbl);
-        Vertex(br, uv.Z, uv.W, cbr);
-        Vertex(tr, uv.Z, uv.Y, ctr);
-        Rlgl.End();
+        batch.Add(bl, br, tr, tl, uv, cbl, cbr, ctr, ctl);
     }
 
-    static void Vertex(Vector3 p, float u, float v, Color c)
+    void IQuadSink.Text(TextRenderer text)
     {
-        Rlgl.Color4ub(c.RByte, c.GByte, c.BByte, c.AByte);
-        Rlgl.TexCoord2f(u, v);
-        Rlgl.Vertex3f(p.X, p.Y, p.Z);
-    }
-
-    unsafe void IQuadSink.Text(TextRenderer text)
-    {
-        const float FontPixels = 20f; // the default font's cell height, scaled to the line height
-        fixed (byte* utf8 = text.Utf8)
+        var fonts = m_fonts;
+        if (fonts == null)
+            return;
+        // Glyphs are drawn at their atlas size and scaled to the line height in world units.
+        const float FontPixels = FontLibrary.AtlasSize;
+        var size = fonts.Measure(text.Text, FontPixels, text.Style);
+        float align = text.Alignment switch
         {
-            var size = RL.Raylib.MeasureTextEx(m_font, (sbyte*)utf8, FontPixels, 2f);
-            float align = text.Alignment switch
-            {
-                TextAlignment.Left => 0f,
-                TextAlignment.Right => -size.X,
-                _ => -size.X * 0.5f,
-            };
-            var p = text.Transform.Position;
-            float angle = MathUtil.ToEulerDegrees(text.Transform.Rotation).Z;
-            var scale = text.Transform.LossyScale;
-            float s = text.FontSize / FontPixels;
-            var c = text.Color;
-            // The font is laid out y down in pixels; the transform below turns it into world units, y up.
-            Rlgl.DrawRenderBatchActive();
-            m_boundTexture = 0;
-            Rlgl.MatrixMode(RL.MatrixMode.ModelView);
-            Rlgl.PushMatrix();
-            Rlgl.Translatef(p.X, p.Y, p.Z);
-            Rlgl.Rotatef(angle, 0f, 0f, 1f);
-            Rlgl.Scalef(s * scale.X, -s * scale.Y, 1f);
-            RL.Raylib.DrawTextEx(m_font, (sbyte*)utf8, new Vector2(align, -size.Y * 0.5f), FontPixels, 2f,
-                new RL.Color(c.RByte, c.GByte, c.BByte, c.AByte));
-            Rlgl.PopMatrix();
+            TextAlignment.Left => 0f,
+            TextAlignment.Right => -size.X,
+            _ => -size.X * 0.5f,
+        };
+        var p = text.Transform.Position;
+        float angle = MathUtil.ToEulerDegrees(text.Transform.Rotation).Z;
+        var scale = text.Transform.LossyScale;
+        float s = text.FontSize / FontPixels;
+        var c = text.Color;
+        m_batch!.Flush();
+        // The fonts lay out y down in pixels; this turns that into world units, y up.
+        Rlgl.MatrixMode(RL.MatrixMode.ModelView);
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(p.X, p.Y, p.Z);
+        Rlgl.Rotatef(angle, 0f, 0f, 1f);
+        Rlgl.Scalef(s * scale.X, -s * scale.Y, 1f);
+        fonts.Draw(text.Text, new Vector2(align, -size.Y * 0.5f), FontPixels,
+            System.Drawing.Color.FromArgb(c.AByte, c.RByte, c.GByte, c.BByte), text.Style);
+        // Out now, before later quads of the batch are drawn over it.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.PopMatrix();
+    }
+
+    void EnsureFonts()
+    {
+        if (m_fonts != null)
+            return;
+        m_fonts = m_scene.GetService<FontLibrary>();
+        if (m_fonts == null)
+        {
+            m_fonts = new FontLibrary(m_scene.Resources, graphics: true);
+            m_ownsFonts = true;
+            m_scene.SetService(m_fonts);
         }
     }
 
@@ -279,9 +265,16 @@ public sealed class WorldRenderer : IFrameRenderer, IQuadSink, IDisposable
         if (m_disposed)
             return;
         m_disposed = true;
-        foreach (var s in m_sprites.All)
-            s.Texture?.Release();
+        m_sprites.ReleasePages();
         m_shaders.Dispose();
+        m_batch?.Dispose();
+        m_batch = null;
+        if (m_ownsFonts && m_fonts != null)
+        {
+            m_fonts.Dispose();
+            if (m_scene.GetService<FontLibrary>() == m_fonts)
+                m_scene.SetService<FontLibrary>(null!);
+        }
         if (m_scene.GetService<IFrameRenderer>() == this)
             m_scene.SetService<IFrameRenderer>(null!);
     }

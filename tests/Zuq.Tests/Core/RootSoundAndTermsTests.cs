@@ -13,6 +13,7 @@ public sealed class RootSoundAndTermsTests : IDisposable
         public TestRoot() : base(1, "1.0.0", 1) { }
         public override bool IsInExitState => false;
         protected override object ZuqQueryIsInGame(GameFeatureArgs? args) => new BoolEventArgs();
+        public override Camera? GetUICamera() => null;
     }
 
     public RootSoundAndTermsTests()

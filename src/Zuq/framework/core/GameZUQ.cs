@@ -106,6 +106,9 @@ public abstract class GameZUQ : VelkoBuildGame
         m_featureManager.BroadcastGameFeatureEvent(GameFeatureEventTypes.OnReturningToApp, this, new NullEventArgs());
     }
 
+    /// <summary>This root's save store, for the containers a subclass builds during construction.</summary>
+    protected GameSave RootSave => m_save;
+
     /// <summary>Builds the player options container; the game overrides it to build its own.</summary>
     protected virtual PlayerOptions PlayerOptionsCreate() => new("options", m_save);
 
@@ -122,6 +125,15 @@ public abstract class GameZUQ : VelkoBuildGame
         options.OnSetOptionSoundEffects += Sound.SetSFXEnabled;
         options.OnSetOptionMusic += Sound.SetMusicEnabled;
     }
+
+    /// <summary>The camera that draws the interface.</summary>
+    public abstract Camera? GetUICamera();
+
+    /// <summary>
+    /// The feature classes created at activation: the program's one table. Only a test root
+    /// replaces it, so test features never enter the table itself.
+    /// </summary>
+    protected virtual IReadOnlyList<Type> FeatureClasses => FeatureTable.Types;
 
     /// <summary>Answer of the named query "IsInGame": a <see cref="BoolEventArgs"/>.</summary>
     protected abstract object ZuqQueryIsInGame(GameFeatureArgs? args);
@@ -194,7 +206,7 @@ public abstract class GameZUQ : VelkoBuildGame
         m_options.Init();
         // Live texts take their terms and the device locale becomes known before any feature starts.
         Localisation.Init();
-        m_featureManager.Init(() => m_isOnlineCached);
+        m_featureManager.Init(() => m_isOnlineCached, FeatureClasses);
         InitSound();
         Scene.Scheduler.Start(CoLoadSequence(), "ZUQ load", SceneObject);
     }
