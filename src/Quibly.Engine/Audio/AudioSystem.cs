@@ -318,15 +318,17 @@ public sealed class AudioSystem : ISceneSystem, IDisposable
 
     internal void SetVolume(int slot, int gen, float volume)
     {
-        if (IsValid(slot, gen))
-            m_slots[slot].Volume = MathF.Max(0f, volume);
+        if (!IsValid(slot, gen))
+            return;
+        m_slots[slot].Volume = MathF.Max(0f, volume);
         ApplySlot(slot);
     }
 
     internal void SetPitch(int slot, int gen, float pitch)
     {
-        if (IsValid(slot, gen))
-            m_slots[slot].Pitch = MathF.Max(0.01f, pitch);
+        if (!IsValid(slot, gen))
+            return;
+        m_slots[slot].Pitch = MathF.Max(0.01f, pitch);
         ApplySlot(slot);
     }
 
