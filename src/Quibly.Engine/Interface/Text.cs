@@ -27,6 +27,8 @@ public struct TextRun
 /// shows sprite N of <see cref="SpriteSheet"/> (or the scene's <see cref="Engine.SpriteSheet"/>
 /// service) one line high. Layout is redone only when the text, its settings or the rectangle's
 /// size change. Without a font library (bare tests) every character is half a font size wide.
+/// Unlike other graphics a text does not catch the pointer unless <see cref="Graphic.RaycastTarget"/>
+/// is set, so labels never stand between the pointer and what they label.
 /// </summary>
 public sealed class Text : Graphic
 {
