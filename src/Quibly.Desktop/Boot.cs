@@ -59,6 +59,10 @@ public static class Boot
         // Without a writable data directory the store keeps everything in memory only.
         var store = new PreferenceStore(canWrite ? dataDir : null);
         scene.SetService(store);
+        // Terms and sounds are services of the scene; the game root puts them behind its fronts.
+        scene.SetService(LocalisationStore.Load(scene.Resources, new StoredLanguagePreference(store)));
+        using var audio = AudioSystem.Open(scene.Resources, options.Headless);
+        audio.Install(scene);
         ApplySeed(scene, seed);
         GameRootTemplate.Register(scene.Resources);
         ZUQ.Main.Boot(scene, GameRootTemplate.PATH_TO_GAME);

@@ -1,9 +1,11 @@
 using Quibly.Engine;
+using Quibly.Testing;
 using ZUQ;
 
 namespace Quibly.Desktop.Tests;
 
 /// <summary>Whole headless runs through the game root, each in its own temporary data directory.</summary>
+[Collection(WindowCollection.Name)]
 public sealed class GameRunTests : IDisposable
 {
     readonly string m_dir = Path.Combine(Path.GetTempPath(), "quibly-game-" + Guid.NewGuid().ToString("N"));

@@ -56,6 +56,8 @@ public sealed class WindowHost
         finally
         {
             m_loop.Finish();
+            // GPU resources of the renderer go before the context that holds them.
+            (m_scene.GetService<IFrameRenderer>() as IDisposable)?.Dispose();
             Raylib.CloseWindow();
         }
         return exitCode;

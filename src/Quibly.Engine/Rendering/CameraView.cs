@@ -40,6 +40,8 @@ public readonly struct CameraView
     public readonly float Far;
     public readonly float Width;
     public readonly float Height;
+    // Kept: the draw order measures every renderer's depth along it.
+    readonly Vector3 m_forward;
 
     public CameraView(Vector3 position, Quaternion rotation, bool orthographic, float fieldOfView, float orthographicSize,
         float near, float far, float width, float height)
@@ -53,6 +55,7 @@ public readonly struct CameraView
         Far = far;
         Width = MathF.Max(1f, width);
         Height = MathF.Max(1f, height);
+        m_forward = Vector3.Transform(Vector3.UnitZ, rotation);
     }
 
     public float Aspect => Width / Height;
@@ -62,7 +65,7 @@ public readonly struct CameraView
 
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
     public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
-    public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
+    public Vector3 Forward => m_forward;
 
     /// <summary>World point in camera space: x right, y up, z depth ahead.</summary>
     public Vector3 WorldToView(Vector3 world) =>
@@ -71,7 +74,7 @@ public readonly struct CameraView
     public Vector3 ViewToWorld(Vector3 view) => Position + Vector3.Transform(view, Rotation);
 
     /// <summary>Depth of a world point along the view direction (what the draw order compares).</summary>
-    public float Depth(Vector3 world) => Vector3.Dot(world - Position, Forward);
+    public float Depth(Vector3 world) => Vector3.Dot(world - Position, m_forward);
 
     /// <summary>
     /// World point to screen pixels (origin bottom left, y up) with z = depth. A point at or behind

@@ -77,7 +77,7 @@ public sealed class ShaderLibrary : IDisposable
         return loc;
     }
 
-    /// <summary>Sends a material's values, the global values and the time to its (bound) shader.</summary>
+    /// <summary>Sends a material's float and colour values, the global values and the time to its shader.</summary>
     internal unsafe void Upload(int slot, Material m, float time)
     {
         var e = m_entries[slot];
@@ -97,7 +97,6 @@ public sealed class ShaderLibrary : IDisposable
             v[3] = c.A;
             RL.Raylib.SetShaderValue(shader, loc, v, RL.ShaderUniformDataType.Vec4);
         }
-        BindTextures(slot, m);
         for (int i = 0; i < ShaderGlobals.Count; i++)
         {
             var g = ShaderGlobals.At(i);
@@ -106,19 +105,16 @@ public sealed class ShaderLibrary : IDisposable
         SetFloat(e, "_Time", time);
     }
 
-    /// <summary>
-    /// Registers a material's textures with rlgl's batch (which forgets them at every flush). A
-    /// texture without a GPU copy yet is skipped.
-    /// </summary>
-    internal void BindTextures(int slot, Material m)
+    /// <summary>Hands the material's textures that have a GPU copy to the batch, each with its sampler.</summary>
+    internal void CollectTextures(int slot, Material m, QuadBatch batch)
     {
         var e = m_entries[slot];
+        batch.ClearExtraTextures();
         foreach (var p in m.Textures)
         {
             int loc = Location(e, p.Name);
-            if (loc < 0 || p.Value == null || !p.Value.HasGpu)
-                continue;
-            RL.Raylib.SetShaderValueTexture(e.Shader, loc, p.Value.Gpu);
+            if (loc >= 0 && p.Value != null && p.Value.HasGpu)
+                batch.AddExtraTexture(loc, p.Value.Gpu.Id);
         }
     }
 

@@ -8,36 +8,31 @@ namespace Quibly.Engine;
 /// Draws the scene's cameras each frame (the window host calls <see cref="Render"/> with the game
 /// view as the current target). Cameras go in depth order, those with a render texture first into
 /// their textures. Per camera: the renderers on its layers are put in draw order
-/// (<see cref="DrawList"/>) and sent to rlgl as world-space quads with the camera's projection and
-/// depth testing off. Lists and key buffers are kept across frames, so steady drawing does not
-/// allocate. Everything that needs a GL context (sprite pages, shaders, fonts) is made on the first
+/// (<see cref="DrawList"/>) and their world-space quads are gathered into a <see cref="QuadBatch"/>
+/// drawn with the camera's projection and depth testing off, one draw per run of equal texture and
+/// material. Lists and buffers are kept across frames, so steady drawing does not allocate. Everything that needs a GL context (sprite pages, shaders, fonts) is made on the first
 /// <see cref="Render"/>, so the renderer can be installed before the window opens; a headless scene
 /// gets none.
 /// </summary>
 public sealed class WorldRenderer : IFrameRenderer, IQuadSink, IDisposable
 {
-    // rlgl's default batch holds 8192 quads and 256 draw calls; we flush before either runs out so
-    // that rlgl never flushes on its own and drops the extra textures a material has bound.
-    const int BatchQuads = 8000;
-    const int BatchDraws = 250;
-
     readonly Scene m_scene;
     readonly RenderRegistry m_registry;
     readonly SpriteLibrary m_sprites;
     readonly ShaderLibrary m_shaders;
     readonly DrawList m_list = new();
     readonly List<Camera> m_cameraOrder = new(4);
-    uint m_boundTexture;
+    QuadBatch? m_batch;
+    RL.Shader m_defaultShader;
     Material? m_boundMaterial;
-    int m_boundShaderSlot = -1;
-    int m_quadsInBatch;
-    int m_drawsInBatch;
     FontLibrary? m_fonts;
     bool m_ownsFonts;
     bool m_disposed;
 
     /// <summary>Renderers drawn in the last frame (all cameras).</summary>
     public int DrawnLastFrame { get; private set; }
+    /// <summary>Draw calls the batch made in the last frame.</summary>
+    public int DrawCallsLastFrame { get; private set; }
 
     public WorldRenderer(Scene scene)
     {
@@ -69,7 +64,14 @@ public sealed class WorldRenderer : IFrameRenderer, IQuadSink, IDisposable
             return;
         UploadPendingSprites();
         EnsureFonts();
+        if (m_batch == null)
+        {
+            m_batch = new QuadBatch();
+            m_defaultShader = new RL.Shader { Id = Rlgl.GetShaderIdDefault() };
+            unsafe { m_defaultShader.Locs = Rlgl.GetShaderLocsDefault(); }
+        }
         DrawnLastFrame = 0;
+        m_batch.Draws = 0;
 
         // Whatever the host queued goes out with its own matrices before ours replace them.
         Rlgl.DrawRenderBatchActive();
@@ -104,6 +106,7 @@ public sealed class WorldRenderer : IFrameRenderer, IQuadSink, IDisposable
         Rlgl.SetMatrixProjection(savedProjection);
         Rlgl.SetMatrixModelView(savedModelView);
         Rlgl.EnableBackfaceCulling();
+        DrawCallsLastFrame = m_batch.Draws;
     }
 
     void SortCameras()
@@ -132,102 +135,59 @@ public sealed class WorldRenderer : IFrameRenderer, IQuadSink, IDisposable
             Rlgl.ClearColor(bg.RByte, bg.GByte, bg.BByte, bg.AByte);
             Rlgl.ClearScreenBuffers();
         }
+        // rlgl takes matrices in its own column-vector layout: the transpose of ours. Text goes
+        // through rlgl's own batch, so it gets the projection too.
+        var mvp = Matrix4x4.Transpose(view.ViewProjection());
         Rlgl.SetMatrixModelView(Matrix4x4.Identity);
-        // rlgl takes matrices in its own column-vector layout: the transpose of ours.
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(view.ViewProjection()));
+        Rlgl.SetMatrixProjection(mvp);
+        var batch = m_batch!;
+        batch.SetMatrix(mvp);
 
         m_list.Build(m_registry, cam, view);
         int n = m_list.Count;
-        m_quadsInBatch = 0;
-        m_drawsInBatch = 0;
+        m_boundMaterial = null;
+        BindShader(null);
         for (int i = 0; i < n; i++)
         {
             var r = m_list[i];
-            Bind(r.Material);
+            if (r.Material != m_boundMaterial)
+                BindShader(r.Material);
             r.Emit(this);
         }
-        Rlgl.DrawRenderBatchActive();
-        Unbind();
+        batch.Flush();
         m_list.Clear();
         DrawnLastFrame += n;
     }
 
-    void Bind(Material? material)
+    /// <summary>Draws what is gathered and switches to a material's shader and values (null: the plain shader).</summary>
+    void BindShader(Material? material)
     {
-        if (material == m_boundMaterial)
-            return;
-        Flush();
+        var batch = m_batch!;
+        batch.Flush();
         m_boundMaterial = material;
+        batch.ClearExtraTextures();
         int slot = material == null ? -1 : m_shaders.SlotOf(material);
-        if (slot != m_boundShaderSlot)
+        if (slot < 0)
         {
-            if (slot < 0)
-                RL.Raylib.EndShaderMode();
-            else
-                RL.Raylib.BeginShaderMode(m_shaders.ShaderAt(slot));
-            m_boundShaderSlot = slot;
+            batch.SetShader(m_defaultShader);
+            return;
         }
-        if (slot >= 0 && material != null)
-            m_shaders.Upload(slot, material, (float)m_scene.Time.Time);
-    }
-
-    /// <summary>
-    /// Draws what is queued. rlgl starts the next batch on its default texture and without the
-    /// material's extra textures, so both are set again.
-    /// </summary>
-    void Flush()
-    {
-        Rlgl.DrawRenderBatchActive();
-        m_quadsInBatch = 0;
-        m_drawsInBatch = 0;
-        m_boundTexture = 0;
-        if (m_boundShaderSlot >= 0 && m_boundMaterial != null && m_boundMaterial.Textures.Count > 0)
-            m_shaders.BindTextures(m_boundShaderSlot, m_boundMaterial);
-    }
-
-    void Unbind()
-    {
-        if (m_boundShaderSlot >= 0)
-            RL.Raylib.EndShaderMode();
-        m_boundShaderSlot = -1;
-        m_boundMaterial = null;
-        Rlgl.SetTexture(0);
-        m_boundTexture = 0;
+        batch.SetShader(m_shaders.ShaderAt(slot));
+        m_shaders.Upload(slot, material!, (float)m_scene.Time.Time);
+        m_shaders.CollectTextures(slot, material!, batch);
     }
 
     void IQuadSink.Quad(Texture? texture, Vector3 bl, Vector3 br, Vector3 tr, Vector3 tl, Vector4 uv,
         Color cbl, Color cbr, Color ctr, Color ctl)
     {
+        var batch = m_batch!;
         uint id = texture != null && texture.HasGpu ? texture.Gpu.Id : Rlgl.GetTextureIdDefault();
-        if (m_quadsInBatch >= BatchQuads || (id != m_boundTexture && m_drawsInBatch >= BatchDraws))
-            Flush();
-        if (id != m_boundTexture)
+        if (id != batch.Texture || batch.IsFull)
         {
-            Rlgl.SetTexture(id);
-            m_boundTexture = id;
-            m_drawsInBatch++;
+            batch.Flush();
+            batch.SetTexture(id);
         }
-        m_quadsInBatch++;
-        Rlgl.Begin(RL.DrawMode.Quads);
-        // rlgl's quad order: top left, bottom left, bottom right, top right. Its colour is a state
-        // each vertex takes, so one colour for the whole quad is set once.
-        bool oneColor = cbl == cbr && cbl == ctr && cbl == ctl;
-        Rlgl.Color4ub(ctl.RByte, ctl.GByte, ctl.BByte, ctl.AByte);
-        Rlgl.TexCoord2f(uv.X, uv.Y);
-        Rlgl.Vertex3f(tl.X, tl.Y, tl.Z);
-        if (!oneColor)
-            Rlgl.Color4ub(cbl.RByte, cbl.GByte, cbl.BByte, cbl.AByte);
-        Rlgl.TexCoord2f(uv.X, uv.W);
-        Rlgl.Vertex3f(bl.X, bl.Y, bl.Z);
-        if (!oneColor)
-            Rlgl.Color4ub(cbr.RByte, cbr.GByte, cbr.BByte, cbr.AByte);
-        Rlgl.TexCoord2f(uv.Z, uv.W);
-        Rlgl.Vertex3f(br.X, br.Y, br.Z);
-        if (!oneColor)
-            Rlgl.Color4ub(ctr.RByte, ctr.GByte, ctr.BByte, ctr.AByte);
-        Rlgl.TexCoord2f(uv.Z, uv.Y);
-        Rlgl.Vertex3f(tr.X, tr.Y, tr.Z);
-        Rlgl.End();
+        batch.Add(bl, br, tr, tl, uv, cbl, cbr, ctr, ctl);
     }
 
     void IQuadSink.Text(TextRenderer text)
@@ -249,7 +209,7 @@ public sealed class WorldRenderer : IFrameRenderer, IQuadSink, IDisposable
         var scale = text.Transform.LossyScale;
         float s = text.FontSize / FontPixels;
         var c = text.Color;
-        Flush();
+        m_batch!.Flush();
         // The fonts lay out y down in pixels; this turns that into world units, y up.
         Rlgl.MatrixMode(RL.MatrixMode.ModelView);
         Rlgl.PushMatrix();
@@ -258,7 +218,8 @@ public sealed class WorldRenderer : IFrameRenderer, IQuadSink, IDisposable
         Rlgl.Scalef(s * scale.X, -s * scale.Y, 1f);
         fonts.Draw(text.Text, new Vector2(align, -size.Y * 0.5f), FontPixels,
             System.Drawing.Color.FromArgb(c.AByte, c.RByte, c.GByte, c.BByte), text.Style);
-        Flush();
+        // Out now, before later quads of the batch are drawn over it.
+        Rlgl.DrawRenderBatchActive();
         Rlgl.PopMatrix();
     }
 
@@ -306,6 +267,8 @@ public sealed class WorldRenderer : IFrameRenderer, IQuadSink, IDisposable
         m_disposed = true;
         m_sprites.ReleasePages();
         m_shaders.Dispose();
+        m_batch?.Dispose();
+        m_batch = null;
         if (m_ownsFonts && m_fonts != null)
         {
             m_fonts.Dispose();

@@ -20,7 +20,7 @@ public sealed class PlayerOptionsCustom : PlayerOptions
         RegisterPlayerOption(OPTION_SOUND_VOICE, 1);
         RegisterPlayerOption(OPTION_OFFER_REWARDED, 1);
         RegisterPlayerOption(OPTION_GAME_MODE, (int)GameMode.CHALLENGE);
-        // Kept for old saves; the quality level itself lives under its own key.
+        // Nothing reads it: the quality level is saved under its own key.
         RegisterPlayerOption(OPTION_QUALITY, QUALITY_DEFAULT);
     }
 

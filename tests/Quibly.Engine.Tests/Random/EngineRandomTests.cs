@@ -39,6 +39,20 @@ public class EngineRandomTests
     }
 
     [Fact]
+    public void StateWrittenAsARecordResumesTheSequenceAfterReading()
+    {
+        EngineRandom.InitState(2024);
+        Draw(7);
+        string json = Quibly.Engine.Records.ToJson(EngineRandom.State);
+        var expected = Draw(20);
+        EngineRandom.InitState(1);
+        var read = Quibly.Engine.Records.FromJson<RandomGeneratorState>(json, out var error);
+        Assert.Null(error);
+        EngineRandom.State = read;
+        Assert.Equal(expected, Draw(20));
+    }
+
+    [Fact]
     public void AllZeroStateActsAsSeedZero()
     {
         EngineRandom.InitState(0);

@@ -112,13 +112,18 @@ public abstract class GameZUQ : VelkoBuildGame
     /// <summary>Builds the player options container; the game overrides it to build its own.</summary>
     protected virtual PlayerOptions PlayerOptionsCreate() => new("options", m_save);
 
-    /// <summary>Starts the sound wrapper with the player's sound-effects and music options.</summary>
+    /// <summary>
+    /// Starts the sound wrapper: the sound-effects and music options are read now and followed when
+    /// they change. A game that overrides it calls the base first.
+    /// </summary>
     protected virtual void InitSound()
     {
         var options = m_options;
         Sound.SoundEffectsOption = () => options.SoundEffects;
         Sound.MusicOption = () => options.Music;
         Sound.Init();
+        options.OnSetOptionSoundEffects += Sound.SetSFXEnabled;
+        options.OnSetOptionMusic += Sound.SetMusicEnabled;
     }
 
     /// <summary>The camera that draws the interface.</summary>
@@ -167,6 +172,12 @@ public abstract class GameZUQ : VelkoBuildGame
         m_options = PlayerOptionsCreate();
         m_featureManager.SetSharedProperty(PROPERTY_PLAYER_OPTIONS, m_options);
 
+        // The terms and the audio the host opened go behind the framework's fronts.
+        if (Scene.GetService<LocalisationStore>() is { } terms)
+            Localisation.UseStore(terms);
+        if (Scene.GetService<AudioSystem>() is { } audio)
+            Sound.UseAudio(audio);
+
         m_fixedUpdateCall = CallGameUpdateFixed;
         Scene.CloseRequested += OnCloseRequested;
         OnGameConstructed();
@@ -193,6 +204,8 @@ public abstract class GameZUQ : VelkoBuildGame
         OnGamePreInit();
         m_timeMan.Init();
         m_options.Init();
+        // Live texts take their terms and the device locale becomes known before any feature starts.
+        Localisation.Init();
         m_featureManager.Init(() => m_isOnlineCached, FeatureClasses);
         InitSound();
         Scene.Scheduler.Start(CoLoadSequence(), "ZUQ load", SceneObject);

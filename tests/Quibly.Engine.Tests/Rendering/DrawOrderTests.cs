@@ -1,0 +1,153 @@
+using System.Numerics;
+
+namespace Quibly.Engine.Tests.Rendering;
+
+public class DrawOrderTests
+{
+    static DrawKey U(int layer, int order, float distance, int sequence = 1) => DrawKey.Ungrouped(layer, order, distance, sequence);
+
+    static DrawKey G(int groupLayer, int groupOrder, float groupDistance, int groupId, int layer, int order, float distance, int sequence = 1) =>
+        DrawKey.Grouped(groupLayer, groupOrder, groupDistance, groupId, layer, order, distance, sequence);
+
+    // Each case: a and b, and whether a is drawn first (-1), after (1).
+    public static TheoryData<string, DrawKey, DrawKey, int> Cases => new()
+    {
+        { "lower sorting layer first, whatever the order", U(1, 99, 5f), U(2, -99, 500f), -1 },
+        { "lower sorting layer first, whatever the distance", U(1, 0, 1f), U(2, 0, 500f), -1 },
+        { "same layer: lower order first", U(3, -1, 1f), U(3, 0, 500f), -1 },
+        { "same layer and order: farther first", U(3, 0, 40f), U(3, 0, 20f), -1 },
+        { "same layer and order: nearer after", U(3, 0, 20f), U(3, 0, 40f), 1 },
+        { "all equal: registration order", U(3, 0, 20f, sequence: 4), U(3, 0, 20f, sequence: 9), -1 },
+        { "a group sorts by its own layer, not its member's", G(1, 0, 10f, 7, 5, 0, 10f), U(2, 0, 10f), -1 },
+        { "a group sorts by its own order", G(2, 3, 10f, 7, 2, -50, 10f), U(2, 2, 10f), 1 },
+        { "a group sorts by its own distance", G(2, 0, 30f, 7, 2, 0, 1f), U(2, 0, 20f), -1 },
+        { "inside a group: member layer first", G(2, 0, 10f, 7, 1, 9, 1f), G(2, 0, 10f, 7, 3, 0, 50f), -1 },
+        { "inside a group: member order next", G(2, 0, 10f, 7, 1, 1, 1f), G(2, 0, 10f, 7, 1, 2, 50f), -1 },
+        { "inside a group: member distance last", G(2, 0, 10f, 7, 1, 1, 50f), G(2, 0, 10f, 7, 1, 1, 1f), -1 },
+        { "two groups with equal keys stay apart by id", G(2, 0, 10f, 3, 9, 9, 1f), G(2, 0, 10f, 8, 0, 0, 99f), -1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void Compares_by_layer_then_group_and_order_then_distance(string name, DrawKey a, DrawKey b, int expected)
+    {
+        Assert.True(Math.Sign(DrawOrder.Compare(a, b)) == expected, name);
+        Assert.True(Math.Sign(DrawOrder.Compare(b, a)) == -expected, name + " (reversed)");
+        Assert.Equal(0, DrawOrder.Compare(a, a));
+    }
+
+    [Fact]
+    public void Sorting_keeps_a_group_together_between_other_renderers()
+    {
+        var keys = new[]
+        {
+            U(2, 0, 10f, sequence: 1) with { Item = 0 },        // behind the group (farther)
+            G(2, 0, 8f, 42, 2, 1, 8.5f, sequence: 2) with { Item = 1 },
+            U(2, 0, 5f, sequence: 3) with { Item = 2 },         // in front of the group (nearer)
+            G(2, 0, 8f, 42, 2, 0, 7.5f, sequence: 4) with { Item = 3 },
+            U(1, 0, 1f, sequence: 5) with { Item = 4 },         // lower layer: first of all
+        };
+        DrawOrder.Sort(keys);
+        Assert.Equal(new[] { 4, 0, 3, 1, 2 }, keys.Select(k => k.Item));
+    }
+}
+
+public class DrawListTests
+{
+    sealed class Fixture
+    {
+        public readonly Scene Scene = new();
+        public readonly Camera Camera;
+        public readonly DrawList List = new();
+
+        public Fixture()
+        {
+            Camera = Scene.CreateObject("cam", new Vector3(0f, 0f, -10f)).AddComponent<Camera>();
+        }
+
+        public SpriteRenderer Sprite(string name, float z, int sortingLayer = 0, int order = 0, int layer = 0, Transform? parent = null)
+        {
+            var obj = Scene.CreateObject(name, parent);
+            obj.Layer = layer;
+            obj.Transform.Position = new Vector3(0f, 0f, z);
+            var r = obj.AddComponent<SpriteRenderer>();
+            r.SortingLayerId = sortingLayer;
+            r.SortingOrder = order;
+            return r;
+        }
+
+        public string Drawn()
+        {
+            List.Build(RenderRegistry.For(Scene), Camera, Camera.GetView());
+            var names = new List<string>();
+            for (int i = 0; i < List.Count; i++)
+                names.Add(List[i].SceneObject.Name);
+            return string.Join(" ", names);
+        }
+    }
+
+    [Fact]
+    public void Draws_by_sorting_layer_rank_then_order_then_farthest_first()
+    {
+        var f = new Fixture();
+        f.Sprite("water", 0f, SortingLayers.WaterId);
+        f.Sprite("sky", 500f, SortingLayers.SkyId);
+        f.Sprite("near-pillar", 0f, SortingLayers.LevelId);
+        f.Sprite("far-pillar", 10f, SortingLayers.LevelId);
+        f.Sprite("score", 0f, SortingLayers.LevelId, order: 5);
+        f.Sprite("head", -2f, SortingLayers.PlayerId);
+        Assert.Equal("sky head far-pillar near-pillar score water", f.Drawn());
+    }
+
+    [Fact]
+    public void A_layer_order_from_content_replaces_the_built_in_one()
+    {
+        var f = new Fixture();
+        RenderRegistry.For(f.Scene).SortingLayers = SortingLayers.Parse("""[{ "name": "Front", "id": 7 }, { "name": "Back", "id": 3 }]""")!;
+        f.Sprite("b", 0f, 3);
+        f.Sprite("a", 0f, 7);
+        Assert.Equal("a b", f.Drawn());
+    }
+
+    [Fact]
+    public void Leaves_out_layers_outside_the_culling_mask_and_renderers_switched_off()
+    {
+        var f = new Fixture();
+        f.Sprite("shown", 1f);
+        f.Sprite("card", 1f, layer: 5);
+        var off = f.Sprite("off", 1f);
+        var gone = f.Sprite("inactive", 1f);
+        off.Enabled = false;
+        gone.SceneObject.SetActive(false);
+        f.Camera.CullingMask = ~(1 << 5);
+        Assert.Equal("shown", f.Drawn());
+
+        off.Enabled = true;
+        gone.SceneObject.SetActive(true);
+        f.Camera.CullingMask = 1 << 5;
+        Assert.Equal("card", f.Drawn());
+        f.Camera.CullingMask = -1;
+        Assert.Equal(4, f.Drawn().Split(' ').Length);
+    }
+
+    [Fact]
+    public void A_sorting_group_draws_its_renderers_together_at_the_group_place()
+    {
+        var f = new Fixture();
+        var headObj = f.Scene.CreateObject("head-root");
+        headObj.Transform.Position = new Vector3(0f, 0f, 5f);
+        var group = headObj.AddComponent<SortingGroup>();
+        group.SortingLayerId = SortingLayers.PlayerId;
+        // Members are on the sky layer and far away, yet sort as the group (Player, z 5).
+        f.Sprite("top", 100f, SortingLayers.SkyId, order: 2, parent: headObj.Transform);
+        f.Sprite("jaw", 0f, SortingLayers.SkyId, order: 1, parent: headObj.Transform);
+        f.Sprite("behind", 6f, SortingLayers.PlayerId);
+        f.Sprite("before", 4f, SortingLayers.PlayerId);
+        f.Sprite("sky", 500f, SortingLayers.SkyId);
+        Assert.Equal("sky behind jaw top before", f.Drawn());
+
+        // Switched off, the group no longer holds them.
+        group.Enabled = false;
+        Assert.Equal("sky jaw top behind before", f.Drawn());
+    }
+}
