@@ -96,6 +96,25 @@ public class FontTests
     }
 
     [Fact]
+    public void In_every_language_each_character_of_each_shipped_term_is_loaded()
+    {
+        var store = LocalisationStore.Load(ContentFolder.Resources);
+        using var fonts = new FontLibrary(ContentFolder.Resources, graphics: false);
+        fonts.Follow(store);
+        foreach (var code in store.LoadedLanguages)
+        {
+            store.SetLanguage(code);
+            var loaded = new HashSet<int>(fonts.Faces.SelectMany(f => fonts.LoadedCodepoints(f.Name)));
+            foreach (var term in store.Terms(code))
+                for (int i = 0; i < term.Value.Length; i++)
+                {
+                    int cp = Codepoints.Next(term.Value, ref i);
+                    Assert.True(cp < 0x20 || loaded.Contains(cp), $"{code} {term.Key}: U+{cp:X4} not loaded");
+                }
+        }
+    }
+
+    [Fact]
     public void Code_point_set_holds_every_character_of_every_text_once()
     {
         var texts = new[] { "abc", "Привет\nмир", "日本語", "😀 ok", null, "" };
