@@ -49,6 +49,11 @@ public sealed class Text : Graphic
     Vector2 m_laidOutSize = new(float.NaN);
     float m_resolvedSize;
     Vector2 m_blockSize;
+    FontLibrary? m_layoutFonts;
+    FontLibrary? m_preferredFonts;
+    int m_preferredVersion = -1;
+    float m_preferredWidth = float.NaN;
+    Vector2 m_preferred;
 
     public Text() => RaycastTarget = false;
 
@@ -156,12 +161,20 @@ public sealed class Text : Graphic
     {
         get
         {
+            // Size fitters ask every frame: measure again only when something changed.
+            float width = RectTransform.Rect.Width;
+            var fonts = Fonts;
+            if (m_preferredVersion == m_settingsVersion && width == m_preferredWidth && fonts == m_preferredFonts)
+                return m_preferred;
+            m_preferredFonts = fonts;
             EnsureParsed();
             float size = m_autoSize ? m_max : m_fontSize;
             var unwrapped = Measure(size, float.PositiveInfinity, null);
-            float width = RectTransform.Rect.Width;
             var wrapped = m_wrap ? Measure(size, width, null) : unwrapped;
-            return new Vector2(unwrapped.X, wrapped.Y);
+            m_preferred = new Vector2(unwrapped.X, wrapped.Y);
+            m_preferredVersion = m_settingsVersion;
+            m_preferredWidth = width;
+            return m_preferred;
         }
     }
 
@@ -180,8 +193,11 @@ public sealed class Text : Graphic
     void EnsureLayout()
     {
         var size = RectTransform.Rect.Size;
-        if (m_laidOutVersion == m_settingsVersion && size == m_laidOutSize)
+        // The font library may arrive after the first layout (the window's renderer opens it).
+        var fonts = Fonts;
+        if (m_laidOutVersion == m_settingsVersion && size == m_laidOutSize && fonts == m_layoutFonts)
             return;
+        m_layoutFonts = fonts;
         EnsureParsed();
         m_laidOutVersion = m_settingsVersion;
         m_laidOutSize = size;
