@@ -104,7 +104,7 @@ public sealed class WindowRunTests
     /// <summary>How many different colours a coarse grid of samples over the picture finds.</summary>
     static int DistinctColours(string path, int grid)
     {
-        Image image = Raylib.LoadImage(path);
+        var image = Raylib.LoadImage(path);
         try
         {
             Assert.True(image.Width > 0 && image.Height > 0);
