@@ -17,7 +17,7 @@ public sealed class WorldWindowTests
 
     sealed class Shot : IDisposable
     {
-        public Image Image;
+        public Raylib_cs.Image Image;
         public Shot(string path) => Image = Raylib.LoadImage(path);
         public void Dispose() => Raylib.UnloadImage(Image);
 
