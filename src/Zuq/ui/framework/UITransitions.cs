@@ -138,3 +138,141 @@ public sealed class UIActiveTransition : UIStateTransition<UIActiveEntry>
             SceneObject.SetActive(entry.isActive);
     }
 }
+
+public sealed class UIFadeEntry : UITransitionEntry
+{
+    public float opacity = 1f;
+}
+
+/// <summary>Fades the image and the canvas group on its object (either may be missing; with neither it does nothing).</summary>
+public sealed class UIFadeTransition : UIStateTransition<UIFadeEntry>
+{
+    public Image? m_image;
+    public CanvasGroup? m_canvasGroup;
+    float m_startImageOpacity;
+    float m_startCanvasGroupOpacity;
+
+    protected override void StartTransition()
+    {
+        m_image ??= SceneObject.GetComponent<Image>();
+        m_canvasGroup ??= SceneObject.GetComponent<CanvasGroup>();
+        if (m_image != null)
+            m_startImageOpacity = m_image.Color.A;
+        if (m_canvasGroup != null)
+            m_startCanvasGroupOpacity = m_canvasGroup.Alpha;
+    }
+
+    protected override void ApplyTransition(float progress)
+    {
+        float target = Entry!.opacity;
+        if (m_image != null)
+        {
+            var c = m_image.Color;
+            c.A = m_startImageOpacity + (target - m_startImageOpacity) * progress;
+            m_image.Color = c;
+        }
+        if (m_canvasGroup != null)
+            m_canvasGroup.Alpha = m_startCanvasGroupOpacity + (target - m_startCanvasGroupOpacity) * progress;
+    }
+}
+
+public sealed class UIMoveEntry : UITransitionEntry
+{
+    public enum PositionMode
+    {
+        ANCHOR_RELATIVE = 0,
+        ABSOLUTE = 1,
+    }
+
+    public PositionMode positionMode = PositionMode.ANCHOR_RELATIVE;
+    public Vector2 position;
+}
+
+/// <summary>Moves its object: the anchored position of its rectangle, or its world x and y.</summary>
+public sealed class UIMoveTransition : UIStateTransition<UIMoveEntry>
+{
+    Vector2 m_startPosition;
+    RectTransform? m_rect;
+
+    RectTransform Rect => m_rect ??= SceneObject.GetComponent<RectTransform>() ?? SceneObject.AddComponent<RectTransform>();
+
+    protected override void StartTransition()
+    {
+        if (Entry!.positionMode == UIMoveEntry.PositionMode.ANCHOR_RELATIVE)
+        {
+            m_startPosition = Rect.AnchoredPosition;
+        }
+        else
+        {
+            var p = Transform.Position;
+            m_startPosition = new Vector2(p.X, p.Y);
+        }
+    }
+
+    protected override void ApplyTransition(float progress)
+    {
+        var entry = Entry!;
+        var point = m_startPosition + (entry.position - m_startPosition) * progress;
+        if (entry.positionMode == UIMoveEntry.PositionMode.ANCHOR_RELATIVE)
+            Rect.AnchoredPosition = point;
+        else
+            Transform.Position = new Vector3(point.X, point.Y, 0f);
+    }
+}
+
+public sealed class UIColorEntry : UITransitionEntry
+{
+    public Color color = Color.White;
+}
+
+/// <summary>Base of the colour transitions: a straight line per channel from the recorded colour.</summary>
+public abstract class UIColorTransition : UIStateTransition<UIColorEntry>
+{
+    protected Color m_startColor;
+
+    protected Color ColorAt(float progress)
+    {
+        var target = Entry!.color;
+        var s = m_startColor;
+        return new Color(s.R + (target.R - s.R) * progress, s.G + (target.G - s.G) * progress,
+            s.B + (target.B - s.B) * progress, s.A + (target.A - s.A) * progress);
+    }
+}
+
+public sealed class UIImageColorTransition : UIColorTransition
+{
+    public Image? m_image;
+
+    Image? Image => m_image ??= SceneObject.GetComponent<Image>();
+
+    protected override void StartTransition()
+    {
+        if (Image != null)
+            m_startColor = Image.Color;
+    }
+
+    protected override void ApplyTransition(float progress)
+    {
+        if (Image != null)
+            Image.Color = ColorAt(progress);
+    }
+}
+
+public sealed class UITextColorTransition : UIColorTransition
+{
+    public Text? m_text;
+
+    Text? Label => m_text ??= SceneObject.GetComponent<Text>();
+
+    protected override void StartTransition()
+    {
+        if (Label != null)
+            m_startColor = Label.Color;
+    }
+
+    protected override void ApplyTransition(float progress)
+    {
+        if (Label != null)
+            Label.Color = ColorAt(progress);
+    }
+}
