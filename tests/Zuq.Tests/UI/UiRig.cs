@@ -59,11 +59,13 @@ class TestUI : ZUQUI
     public bool ExitState;
     public int Quits;
     public ConsentFeature? ConsentForTest;
+    public PlayerOptions? OptionsForTest;
 
     public override bool IsGameReady => Ready;
     public override bool IsInExitState => ExitState;
     public override void QuitGame() => Quits++;
     public override ConsentFeature? Consent => ConsentForTest;
+    public override PlayerOptions? PlayerOptions => OptionsForTest;
 }
 
 /// <summary>A generic dialog that counts its closing hook.</summary>

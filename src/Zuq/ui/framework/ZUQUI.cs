@@ -76,6 +76,9 @@ public class ZUQUI : Component
     /// <summary>The consent feature the privacy dialog writes to.</summary>
     public virtual ConsentFeature? Consent => GameZUQ.Consent;
 
+    /// <summary>The player options the option toggles switch.</summary>
+    public virtual PlayerOptions? PlayerOptions => GameZUQ.PlayerOptions;
+
     // ---- operations ----
 
     /// <summary>Hands the generic dialog template to the dialog manager; the game calls it during its load.</summary>
