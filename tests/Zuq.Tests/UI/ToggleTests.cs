@@ -5,6 +5,8 @@ using Option = ZUQ.OptionsDefines.OptionToggle;
 
 namespace Zuq.Tests.UI;
 
+/// <summary>The sound toggle switches the process-wide sound front, which the root tests read: not in parallel with them.</summary>
+[Collection(GameRootCollection.Name)]
 public class ToggleTests
 {
     sealed class Fixture
