@@ -104,5 +104,4 @@ internal enum ComponentCalls
     TriggerBegin = 256,
     TriggerStay = 512,
     TriggerEnd = 1024,
-    AnyContact = ContactBegin | ContactStay | ContactEnd | TriggerBegin | TriggerStay | TriggerEnd,
 }

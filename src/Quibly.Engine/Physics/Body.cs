@@ -279,6 +279,8 @@ public sealed class Body : PhysicsComponent
         get => m_aether == null ? Vector2.Zero : ToNumerics(m_aether.LinearVelocity);
         set
         {
+            if (IsDestroyed)
+                return; // a stale reference does nothing
             var a = EnsureAether();
             a.LinearVelocity = new AVector2(value.X, value.Y);
         }
@@ -290,6 +292,8 @@ public sealed class Body : PhysicsComponent
         get => m_aether == null ? 0f : m_aether.AngularVelocity * MathUtil.Rad2Deg;
         set
         {
+            if (IsDestroyed)
+                return; // a stale reference does nothing
             var a = EnsureAether();
             a.AngularVelocity = value * MathUtil.Deg2Rad;
         }
@@ -302,6 +306,8 @@ public sealed class Body : PhysicsComponent
     /// <summary>A force at the centre of mass (for the next step), or an instant impulse.</summary>
     public void AddForce(Vector2 force, ForceMode mode = ForceMode.Force)
     {
+        if (IsDestroyed)
+            return;
         var a = EnsureAether();
         if (m_type != BodyType.Dynamic)
             return;
@@ -321,6 +327,8 @@ public sealed class Body : PhysicsComponent
     /// <summary>A force (or impulse) at a world point; off-centre it also turns the body.</summary>
     public void AddForceAtPosition(Vector2 force, Vector2 worldPoint, ForceMode mode = ForceMode.Force)
     {
+        if (IsDestroyed)
+            return;
         var a = EnsureAether();
         if (m_type != BodyType.Dynamic)
             return;
@@ -336,6 +344,8 @@ public sealed class Body : PhysicsComponent
     /// <summary>A force given in the body's own axes.</summary>
     public void AddRelativeForce(Vector2 localForce, ForceMode mode = ForceMode.Force)
     {
+        if (IsDestroyed)
+            return;
         var a = EnsureAether();
         var w = a.GetWorldVector(new AVector2(localForce.X, localForce.Y));
         AddForce(new Vector2(w.X, w.Y), mode);
@@ -344,6 +354,8 @@ public sealed class Body : PhysicsComponent
     /// <summary>A torque (newton-metres, positive counter-clockwise) for the next step, or an angular impulse.</summary>
     public void AddTorque(float torque, ForceMode mode = ForceMode.Force)
     {
+        if (IsDestroyed)
+            return;
         var a = EnsureAether();
         if (m_type != BodyType.Dynamic)
             return;
@@ -524,6 +536,12 @@ public sealed class Body : PhysicsComponent
         if (!force && v == m_syncedVersion)
             return;
         m_syncedVersion = v;
+        int depth = PhysicsMath.DepthOf(t);
+        if (depth != Depth)
+        {
+            Depth = depth; // re-parented: the world re-sorts its write order
+            PhysicsWorld.BodyDepthChanged();
+        }
         var p = t.Position;
         var pos = new AVector2(p.X, p.Y);
         float angle = PhysicsMath.ZAngle(t.Rotation);

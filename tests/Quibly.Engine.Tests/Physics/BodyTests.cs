@@ -169,4 +169,22 @@ public class BodyTests
         fx.Run();
         Assert.True(box.Position.Y < 3f);
     }
+
+    [Fact]
+    public void A_destroyed_body_leaves_the_world_and_calls_through_a_stale_reference_do_nothing()
+    {
+        var fx = new PhysicsFixture();
+        var b = fx.Box("Gone", new Vector2(0f, 3f), Vector2.One);
+        fx.Run();
+        Assert.NotNull(fx.World.OverlapPoint(b.Position));
+        b.SceneObject.Destroy();
+        fx.Run();
+        Assert.Null(fx.World.OverlapPoint(b.Position));
+        b.Velocity = new Vector2(5f, 0f);
+        b.AddForce(Vector2.One, ForceMode.Impulse);
+        b.AddTorque(1f);
+        Assert.Null(b.Aether);
+        Assert.Equal(Vector2.Zero, b.Velocity);
+        Assert.False(b.IsTouchingLayers());
+    }
 }

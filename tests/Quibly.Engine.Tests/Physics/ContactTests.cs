@@ -182,4 +182,26 @@ public class ContactTests
         fx.Run(30);
         Assert.Equal(0f, box.Velocity.X, 2);
     }
+
+    [Fact]
+    public void Steady_contact_delivery_allocates_nothing()
+    {
+        var fx = new PhysicsFixture();
+        fx.Floor();
+        for (int i = 0; i < 5; i++)
+        {
+            var b = fx.Box("Box" + i, new Vector2(i * 1.5f, 0.5f), Vector2.One);
+            b.SceneObject.AddComponent<Reactor>();
+            b.SleepingAllowed = false;
+        }
+        fx.Run(120);
+        // The library itself allocates a little per island and step; our layer must add nothing to that.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++)
+            fx.World.Aether.Step(PhysicsFixture.Dt);
+        long library = GC.GetAllocatedBytesForCurrentThread() - before;
+        before = GC.GetAllocatedBytesForCurrentThread();
+        fx.Run(100);
+        Assert.Equal(library, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }

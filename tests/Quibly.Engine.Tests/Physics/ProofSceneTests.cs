@@ -92,4 +92,24 @@ public class ProofSceneTests
         }
         Assert.True(found > 0, "no hold length from 1 to 40 frames reached the second pillar");
     }
+
+    [Fact]
+    public void The_same_holds_give_the_same_flight_bit_for_bit()
+    {
+        static string Fly()
+        {
+            var r = new Run(tilt: -30f);
+            var trace = new System.Text.StringBuilder();
+            for (int frame = 0; frame < 150; frame++)
+            {
+                r.S.Driver.Held = frame is >= 5 and < 25 or >= 90 and < 100;
+                r.Fx.Run();
+                var p = r.S.Head.Position;
+                trace.Append(BitConverter.SingleToInt32Bits(p.X)).Append(',').Append(BitConverter.SingleToInt32Bits(p.Y)).Append(';');
+            }
+            return trace.ToString();
+        }
+
+        Assert.Equal(Fly(), Fly());
+    }
 }
