@@ -17,9 +17,13 @@ public interface IInterfaceSink
     /// </summary>
     void Text(string text, FontStyle style, float size, Color color, in Matrix4x4 placement);
 
-    /// <summary>Limits what follows to a world rectangle (inside any limit already set) until <see cref="PopClip"/>.</summary>
-    void PushClip(Rect worldRect);
-    void PopClip();
+    /// <summary>
+    /// Limits what follows to a rectangle, given by its world corners (bottom left, top left, top
+    /// right, bottom right), inside any limit already set, until <see cref="PopClip"/>. A sink that
+    /// does not clip (a test's) need not implement it.
+    /// </summary>
+    void PushClip(ReadOnlySpan<Vector3> corners) { }
+    void PopClip() { }
 }
 
 /// <summary>

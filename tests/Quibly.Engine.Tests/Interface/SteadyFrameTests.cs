@@ -54,7 +54,5 @@ public class SteadyFrameTests
         public int Texts;
         public void Quad(Texture? texture, Vector3 bl, Vector3 br, Vector3 tr, Vector3 tl, Vector4 uv, Color color) => Quads++;
         public void Text(string text, FontStyle style, float size, Color color, in Matrix4x4 placement) => Texts++;
-        public void PushClip(Rect worldRect) { }
-        public void PopClip() { }
     }
 }
