@@ -1,11 +1,13 @@
+using Quibly.Content;
 using Quibly.Engine;
 
 namespace Quibly.Desktop;
 
 /// <summary>
 /// Starts a run from the parsed command line: data directory and log file, input script, seed, the
-/// scene, then the window or the headless host. Until the game's root exists the scene is the
-/// engine's placeholder.
+/// scene, then the window or the headless host. The scene holds the engine's placeholder picture and
+/// the boot object, which instantiates the game root from its template; the root's construction,
+/// activation and load sequence run from there.
 /// </summary>
 public static class Boot
 {
@@ -57,7 +59,13 @@ public static class Boot
         // Without a writable data directory the store keeps everything in memory only.
         var store = new PreferenceStore(canWrite ? dataDir : null);
         scene.SetService(store);
+        // Terms and sounds are services of the scene; the game root puts them behind its fronts.
+        scene.SetService(LocalisationStore.Load(scene.Resources, new StoredLanguagePreference(store)));
+        using var audio = AudioSystem.Open(scene.Resources, options.Headless);
+        audio.Install(scene);
         ApplySeed(scene, seed);
+        GameRootTemplate.Register(scene.Resources);
+        ZUQ.Main.Boot(scene, GameRootTemplate.PATH_TO_GAME);
 
         var settings = new HostSettings
         {

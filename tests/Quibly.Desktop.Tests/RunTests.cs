@@ -5,6 +5,7 @@ using Raylib_cs;
 namespace Quibly.Desktop.Tests;
 
 /// <summary>Whole runs of the executable's entry point, each in its own temporary data directory.</summary>
+[Collection(WindowCollection.Name)]
 public sealed class RunTests : IDisposable
 {
     readonly string m_dir = Path.Combine(Path.GetTempPath(), "quibly-run-" + Guid.NewGuid().ToString("N"));
@@ -66,6 +67,25 @@ public sealed class RunTests : IDisposable
     }
 
     [Fact]
+    public void A_run_opens_the_terms_in_the_saved_language_and_a_silent_audio_system()
+    {
+        var before = new PreferenceStore(m_dir);
+        before.SetString(LocalisationStore.PreferenceKey, "ru");
+        Assert.True(before.Save());
+
+        LocalisationStore? terms = null;
+        AudioSystem? audio = null;
+        int code = App.Run(["--headless", "--frames", "3", "--data-dir", m_dir], TextWriter.Null, TextWriter.Null,
+            scene => (terms, audio) = (scene.GetService<LocalisationStore>(), scene.GetService<AudioSystem>()));
+
+        Assert.Equal(0, code);
+        Assert.Equal("ru", terms!.CurrentLanguage);
+        Assert.Equal("OK", terms.GetTerm("ZUQ/OK")); // no Russian table yet: English
+        Assert.True(audio!.IsSilent);
+        Assert.True(audio.HasEvent("event:/showPanel"));
+    }
+
+    [Fact]
     public void A_bad_input_script_exits_2()
     {
         Directory.CreateDirectory(m_dir);
@@ -104,7 +124,7 @@ public sealed class WindowRunTests
     /// <summary>How many different colours a coarse grid of samples over the picture finds.</summary>
     static int DistinctColours(string path, int grid)
     {
-        Image image = Raylib.LoadImage(path);
+        var image = Raylib.LoadImage(path);
         try
         {
             Assert.True(image.Width > 0 && image.Height > 0);

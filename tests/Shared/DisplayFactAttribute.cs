@@ -3,7 +3,7 @@ namespace Quibly.Testing;
 /// <summary>
 /// A test that opens a real window. Without a display (no DISPLAY or WAYLAND_DISPLAY) it is
 /// skipped; CI runs the tests under xvfb-run so these run there. Put such tests in the
-/// <see cref="WindowCollection"/>: the library keeps one window per process.
+/// <see cref="WindowCollection"/>.
 /// </summary>
 public sealed class DisplayFactAttribute : FactAttribute
 {
@@ -18,6 +18,10 @@ public sealed class DisplayFactAttribute : FactAttribute
         || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 }
 
+/// <summary>
+/// Tests that open a window or run the whole executable: the window and the log file are one per
+/// process, so these run alone, never beside another test.
+/// </summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class WindowCollection
 {

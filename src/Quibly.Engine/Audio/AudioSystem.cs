@@ -74,6 +74,7 @@ public sealed class AudioSystem : ISceneSystem, IDisposable
         public State State;
         public bool Released;
         public int Event;
+        public int Track;
         public int Voice;
         public float Volume;
         public float Pitch;
@@ -87,6 +88,8 @@ public sealed class AudioSystem : ISceneSystem, IDisposable
     readonly IAudioBackend m_backend;
     readonly Dictionary<string, AudioBus> m_buses = new(StringComparer.Ordinal);
     readonly AudioBus[] m_eventBus;
+    /// <summary>The back end's sound number of each event's tracks.</summary>
+    readonly int[][] m_soundIds;
     readonly HashSet<string> m_warnedUnknown = new(StringComparer.Ordinal);
     readonly List<string> m_started = new();
     Slot[] m_slots = new Slot[32];
@@ -105,12 +108,19 @@ public sealed class AudioSystem : ISceneSystem, IDisposable
             m_buses[path] = new AudioBus(path, parentPath != null ? m_buses[parentPath] : null);
         }
         m_eventBus = new AudioBus[bank.Events.Count];
+        m_soundIds = new int[bank.Events.Count][];
+        int sound = 0;
         for (int i = 0; i < bank.Events.Count; i++)
         {
             var def = bank.Events[i];
             m_eventBus[i] = m_buses[def.Bus];
             m_maxParameters = Math.Max(m_maxParameters, def.Parameters.Count);
-            backend.LoadSound(i, Synthesizer.Render(def.Recipe, bank.SampleRate), bank.SampleRate);
+            m_soundIds[i] = new int[def.Tracks.Count];
+            for (int t = 0; t < def.Tracks.Count; t++)
+            {
+                m_soundIds[i][t] = sound;
+                backend.LoadSound(sound++, Synthesizer.Render(def.Tracks[t], bank.SampleRate), bank.SampleRate);
+            }
         }
     }
 
@@ -230,9 +240,11 @@ public sealed class AudioSystem : ISceneSystem, IDisposable
         s.Fade = 1f;
         if (m_maxParameters > 0 && (s.Parameters == null || s.Parameters.Length < m_maxParameters))
             s.Parameters = new float[m_maxParameters];
-        var defs = m_bank.Events[ev].Parameters;
+        var evDef = m_bank.Events[ev];
+        var defs = evDef.Parameters;
         for (int i = 0; i < defs.Count; i++)
             s.Parameters![i] = defs[i].Default;
+        s.Track = evDef.TrackParameter != null ? evDef.TrackFor(s.Parameters![evDef.ParameterIndex(evDef.TrackParameter)]) : 0;
         return new AudioInstance(this, slot, s.Generation);
     }
 
@@ -255,7 +267,7 @@ public sealed class AudioSystem : ISceneSystem, IDisposable
         s.Fade = 1f;
         s.AppliedVolume = Loudness(ref s);
         s.AppliedPitch = def.Pitch * s.Pitch;
-        s.Voice = m_backend.StartVoice(s.Event, s.AppliedVolume, s.AppliedPitch, def.Loop);
+        s.Voice = m_backend.StartVoice(m_soundIds[s.Event][s.Track], s.AppliedVolume, s.AppliedPitch, def.Loop);
         s.State = s.Voice >= 0 ? State.Playing : State.Stopped;
         if (m_started.Count >= StartedLogLimit)
             m_started.RemoveRange(0, StartedLogLimit / 2);
@@ -306,15 +318,17 @@ public sealed class AudioSystem : ISceneSystem, IDisposable
 
     internal void SetVolume(int slot, int gen, float volume)
     {
-        if (IsValid(slot, gen))
-            m_slots[slot].Volume = MathF.Max(0f, volume);
+        if (!IsValid(slot, gen))
+            return;
+        m_slots[slot].Volume = MathF.Max(0f, volume);
         ApplySlot(slot);
     }
 
     internal void SetPitch(int slot, int gen, float pitch)
     {
-        if (IsValid(slot, gen))
-            m_slots[slot].Pitch = MathF.Max(0.01f, pitch);
+        if (!IsValid(slot, gen))
+            return;
+        m_slots[slot].Pitch = MathF.Max(0.01f, pitch);
         ApplySlot(slot);
     }
 
@@ -334,7 +348,32 @@ public sealed class AudioSystem : ISceneSystem, IDisposable
             return false;
         }
         s.Parameters[p] = Math.Clamp(value, def.Parameters[p].Min, def.Parameters[p].Max);
+        if (def.TrackParameter == name)
+            SwitchTrack(ref s, def.TrackFor(s.Parameters[p]));
         return true;
+    }
+
+    /// <summary>A new track plays from its start, in place of the old one, at the loudness the instance has now.</summary>
+    void SwitchTrack(ref Slot s, int track)
+    {
+        if (track == s.Track)
+            return;
+        s.Track = track;
+        if (s.State is not (State.Playing or State.Fading))
+            return;
+        m_backend.StopVoice(s.Voice);
+        s.Voice = m_backend.StartVoice(m_soundIds[s.Event][track], s.AppliedVolume, s.AppliedPitch, m_bank.Events[s.Event].Loop);
+        if (s.Voice < 0)
+            s.State = State.Stopped;
+    }
+
+    /// <summary>The track an instance plays (0 for an event with one sound, or a stale handle).</summary>
+    public int TrackOf(AudioInstance instance)
+    {
+        for (int i = 0; i < m_slots.Length; i++)
+            if (m_slots[i].State != State.Free && new AudioInstance(this, i, m_slots[i].Generation) == instance)
+                return m_slots[i].Track;
+        return 0;
     }
 
     internal float GetParameter(int slot, int gen, string name)

@@ -36,6 +36,7 @@ public sealed class SilentAudioBackend : IAudioBackend
     {
         public bool Active;
         public bool Loop;
+        public int Sound;
         public float Position;
         public float Length;
         public float Pitch;
@@ -49,6 +50,9 @@ public sealed class SilentAudioBackend : IAudioBackend
 
     /// <summary>The loudness last given to a voice (tests look at what would be heard).</summary>
     public float VoiceVolume(int voice) => voice >= 0 && voice < m_voices.Length && m_voices[voice].Active ? m_voices[voice].Volume : 0f;
+
+    /// <summary>The sound a voice plays; -1 when it does not play.</summary>
+    public int VoiceSound(int voice) => voice >= 0 && voice < m_voices.Length && m_voices[voice].Active ? m_voices[voice].Sound : -1;
 
     public void LoadSound(int sound, float[] samples, int sampleRate)
     {
@@ -75,7 +79,7 @@ public sealed class SilentAudioBackend : IAudioBackend
             free = m_voices.Length;
             Array.Resize(ref m_voices, m_voices.Length * 2);
         }
-        m_voices[free] = new Voice { Active = true, Loop = loop, Length = m_lengths[sound], Pitch = pitch, Volume = volume };
+        m_voices[free] = new Voice { Active = true, Loop = loop, Sound = sound, Length = m_lengths[sound], Pitch = pitch, Volume = volume };
         return free;
     }
 

@@ -25,7 +25,18 @@ public sealed class SoundEventDef
     /// <summary>Seconds; 0 = a fading stop is immediate.</summary>
     public float FadeOut = 0.1f;
     public List<SoundParameterDef> Parameters { get; } = new();
-    public SoundRecipe Recipe { get; } = new();
+    /// <summary>The sound; with tracks, track 0.</summary>
+    public SoundRecipe Recipe => Tracks[0];
+    /// <summary>
+    /// Alternative sounds of the event, one of which plays: the value of <see cref="TrackParameter"/>,
+    /// rounded, picks it (the coin bird's tune changes track this way). One track when there is no such parameter.
+    /// </summary>
+    public List<SoundRecipe> Tracks { get; } = new() { new SoundRecipe() };
+    /// <summary>The parameter that picks the track; null when the event has one sound.</summary>
+    public string? TrackParameter;
+
+    /// <summary>The track a parameter value picks: rounded and kept inside the tracks.</summary>
+    public int TrackFor(float value) => Math.Clamp((int)MathF.Round(value), 0, Tracks.Count - 1);
 
     public int ParameterIndex(string name)
     {
@@ -46,6 +57,8 @@ public sealed class SoundEventDef
 ///       "layers": [ { "wave": "sine", "freq": 880, "to": 880, "at": 0, "length": 0.2, "gain": 0.5,
 ///                     "attack": 0.005, "release": 0.05, "decay": 0, "chord": [0, 4, 7] } ] } } }
 /// </code>
+/// In place of "layers" an event may have "tracks": [ { "layers": [...] }, ... ] with "trackParameter"
+/// naming one of its parameters; the parameter's value picks the track that plays.
 /// Every bus's parent (the path up to its last "/") must be a bus too; "bus:/" is always there.
 /// A fault in one event logs an error line naming it and leaves that event out; unreadable JSON
 /// gives no bank at all.
@@ -177,34 +190,29 @@ public sealed class SoundBank
                     def.Parameters.Add(pd);
                 }
             }
-            if (!e.TryGetProperty("layers", out var layers) || layers.ValueKind != JsonValueKind.Array || layers.GetArrayLength() == 0)
+            if (e.TryGetProperty("tracks", out var tracks))
             {
-                Log.Error("Sound bank: event " + path + " has no layers");
-                return null;
-            }
-            foreach (var l in layers.EnumerateArray())
-            {
-                var layer = new SoundLayer
+                def.TrackParameter = e.TryGetProperty("trackParameter", out var tp) ? tp.GetString() : null;
+                if (tracks.ValueKind != JsonValueKind.Array || tracks.GetArrayLength() == 0
+                    || def.TrackParameter == null || def.ParameterIndex(def.TrackParameter) < 0)
                 {
-                    Wave = ReadWave(path, l),
-                    Frequency = Number(l, "freq", 440f),
-                    Start = MathF.Max(0f, Number(l, "at", 0f)),
-                    Length = MathF.Max(0f, Number(l, "length", 0.1f)),
-                    Gain = Math.Clamp(Number(l, "gain", 0.5f), 0f, 1f),
-                    Attack = MathF.Max(0f, Number(l, "attack", 0.005f)),
-                    Release = MathF.Max(0f, Number(l, "release", 0.02f)),
-                    Decay = MathF.Max(0f, Number(l, "decay", 0f)),
-                };
-                layer.EndFrequency = Number(l, "to", layer.Frequency);
-                if (l.TryGetProperty("chord", out var chord) && chord.ValueKind == JsonValueKind.Array)
-                    layer.Chord = chord.EnumerateArray().Select(c => c.GetSingle()).ToArray();
-                if (layer.Length > 10f)
-                {
-                    Log.Error("Sound bank: event " + path + " has a layer longer than 10 s");
+                    Log.Error("Sound bank: event " + path + " has tracks without a track list or a \"trackParameter\" among its parameters");
                     return null;
                 }
-                def.Recipe.Layers.Add(layer);
+                def.Tracks.Clear();
+                foreach (var t in tracks.EnumerateArray())
+                {
+                    var recipe = ReadLayers(path, t);
+                    if (recipe == null)
+                        return null;
+                    def.Tracks.Add(recipe);
+                }
+                return def;
             }
+            var single = ReadLayers(path, e);
+            if (single == null)
+                return null;
+            def.Tracks[0] = single;
             return def;
         }
         catch (Exception ex) when (ex is InvalidOperationException or FormatException or FaultInData)
@@ -212,6 +220,41 @@ public sealed class SoundBank
             Log.Error("Sound bank: event " + path + " cannot be read: " + ex.Message);
             return null;
         }
+    }
+
+    /// <summary>The "layers" of an event or track; null with an error line when there are none.</summary>
+    static SoundRecipe? ReadLayers(string path, JsonElement e)
+    {
+        if (e.ValueKind != JsonValueKind.Object || !e.TryGetProperty("layers", out var layers) || layers.ValueKind != JsonValueKind.Array || layers.GetArrayLength() == 0)
+        {
+            Log.Error("Sound bank: event " + path + " has no layers");
+            return null;
+        }
+        var recipe = new SoundRecipe();
+        foreach (var l in layers.EnumerateArray())
+        {
+            var layer = new SoundLayer
+            {
+                Wave = ReadWave(path, l),
+                Frequency = Number(l, "freq", 440f),
+                Start = MathF.Max(0f, Number(l, "at", 0f)),
+                Length = MathF.Max(0f, Number(l, "length", 0.1f)),
+                Gain = Math.Clamp(Number(l, "gain", 0.5f), 0f, 1f),
+                Attack = MathF.Max(0f, Number(l, "attack", 0.005f)),
+                Release = MathF.Max(0f, Number(l, "release", 0.02f)),
+                Decay = MathF.Max(0f, Number(l, "decay", 0f)),
+            };
+            layer.EndFrequency = Number(l, "to", layer.Frequency);
+            if (l.TryGetProperty("chord", out var chord) && chord.ValueKind == JsonValueKind.Array)
+                layer.Chord = chord.EnumerateArray().Select(c => c.GetSingle()).ToArray();
+            if (layer.Length > 10f)
+            {
+                Log.Error("Sound bank: event " + path + " has a layer longer than 10 s");
+                return null;
+            }
+            recipe.Layers.Add(layer);
+        }
+        return recipe;
     }
 
     sealed class FaultInData(string message) : Exception(message);

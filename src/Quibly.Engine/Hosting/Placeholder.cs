@@ -68,31 +68,41 @@ public sealed class BackKeyCloses : Component
     }
 }
 
-/// <summary>Paints the placeholder: sky, water, the game's name and the marker.</summary>
-public sealed class PlaceholderRenderer : IFrameRenderer
+/// <summary>
+/// Paints the placeholder: sky, water, the game's name and a greeting in four scripts drawn from the
+/// game's fonts, and the marker. The fonts are made on the first frame drawn, when the window's GL
+/// context exists, and follow the scene's localisation store when it has one.
+/// </summary>
+public sealed class PlaceholderRenderer : IFrameRenderer, IDisposable
 {
+    public const string Title = "Quibly";
+    /// <summary>English, Russian, Japanese and Korean: Latin, Cyrillic, kana and Hangul in one line.</summary>
+    public const string Greeting = "Hello · Привет · こんにちは · 안녕하세요";
+
     static readonly RlColor SkyTop = new(78, 160, 230, 255);
     static readonly RlColor SkyBottom = new(186, 226, 250, 255);
     static readonly RlColor Water = new(32, 96, 168, 255);
-    static readonly RlColor Label = new(255, 255, 255, 255);
-    static readonly RlColor LabelShadow = new(30, 60, 110, 160);
+    static readonly System.Drawing.Color Label = System.Drawing.Color.FromArgb(255, 255, 255, 255);
+    static readonly System.Drawing.Color LabelShadow = System.Drawing.Color.FromArgb(160, 30, 60, 110);
     static readonly RlColor MarkerColor = new(250, 196, 48, 255);
 
-    public unsafe void Render(Scene scene, int viewWidth, int viewHeight)
+    FontLibrary? m_fonts;
+
+    public void Render(Scene scene, int viewWidth, int viewHeight)
     {
         int waterTop = viewHeight * 4 / 5;
         Raylib.DrawRectangleGradientV(0, 0, viewWidth, waterTop, SkyTop, SkyBottom);
         Raylib.DrawRectangle(0, waterTop, viewWidth, viewHeight - waterTop, Water);
 
-        int fontSize = viewHeight / 10;
-        fixed (byte* text = "Quibly\0"u8)
-        {
-            int width = Raylib.MeasureText((sbyte*)text, fontSize);
-            int x = (viewWidth - width) / 2;
-            int y = viewHeight / 6;
-            Raylib.DrawText((sbyte*)text, x + 4, y + 4, fontSize, LabelShadow);
-            Raylib.DrawText((sbyte*)text, x, y, fontSize, Label);
-        }
+        var fonts = m_fonts ??= OpenFonts(scene);
+        float titleSize = viewHeight / 10f;
+        DrawCentred(fonts, Title, viewWidth, viewHeight / 6f, titleSize, FontStyle.Bold);
+        // The greeting shrinks to fit nine tenths of the width.
+        float greetingSize = viewHeight / 26f;
+        float width = fonts.Measure(Greeting, greetingSize).X;
+        if (width > viewWidth * 0.9f)
+            greetingSize *= viewWidth * 0.9f / width;
+        DrawCentred(fonts, Greeting, viewWidth, viewHeight / 6f + titleSize * 1.3f, greetingSize, FontStyle.Regular);
 
         var marker = scene.FindObject(PlaceholderScene.MarkerName);
         if (marker != null)
@@ -101,5 +111,30 @@ public sealed class PlaceholderRenderer : IFrameRenderer
             // Screen space is y up; the drawing target is y down.
             Raylib.DrawCircleV(new Vector2(p.X, viewHeight - p.Y), viewWidth / 14f, MarkerColor);
         }
+    }
+
+    static FontLibrary OpenFonts(Scene scene)
+    {
+        var fonts = new FontLibrary(scene.Resources, graphics: true);
+        var store = scene.GetService<LocalisationStore>();
+        if (store != null)
+            fonts.Follow(store);
+        fonts.AddGameTexts(new[] { Title, Greeting });
+        return fonts;
+    }
+
+    static void DrawCentred(FontLibrary fonts, string text, int viewWidth, float y, float size, FontStyle style)
+    {
+        float x = (viewWidth - fonts.Measure(text, size, style).X) / 2f;
+        float shadow = MathF.Max(1f, size / 24f);
+        fonts.Draw(text, new Vector2(x + shadow, y + shadow), size, LabelShadow, style);
+        fonts.Draw(text, new Vector2(x, y), size, Label, style);
+    }
+
+    /// <summary>Frees the glyph atlases; the window host calls it while the GL context still exists.</summary>
+    public void Dispose()
+    {
+        m_fonts?.Dispose();
+        m_fonts = null;
     }
 }

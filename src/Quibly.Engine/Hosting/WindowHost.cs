@@ -18,7 +18,7 @@ public sealed class WindowHost
     readonly Scene m_scene;
     readonly HostSettings m_settings;
     readonly FrameLoop m_loop;
-    readonly FocusTracker m_focus = new();
+    readonly WindowFrames m_frames;
     readonly Action m_draw;
     RenderTexture2D m_target;
     Letterbox m_letterbox;
@@ -30,6 +30,7 @@ public sealed class WindowHost
         m_scene = scene;
         m_settings = settings;
         m_loop = new FrameLoop(scene, settings);
+        m_frames = new WindowFrames(m_loop);
         m_draw = DrawView;
         scene.IsHeadless = false;
     }
@@ -55,6 +56,8 @@ public sealed class WindowHost
         finally
         {
             m_loop.Finish();
+            // GPU resources of the renderer go before the context that holds them.
+            (m_scene.GetService<IFrameRenderer>() as IDisposable)?.Dispose();
             Raylib.CloseWindow();
         }
         return exitCode;
@@ -71,7 +74,6 @@ public sealed class WindowHost
         m_letterbox = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), viewWidth, viewHeight);
         var windowInput = new RaylibInputSource(m_letterbox);
         IInputSource input = m_settings.Input ?? windowInput;
-        bool closeAsked = false;
         try
         {
             while (!m_scene.QuitRequested)
@@ -79,26 +81,15 @@ public sealed class WindowHost
                 m_letterbox = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), viewWidth, viewHeight);
                 windowInput.Letterbox = m_letterbox;
 
-                if (!closeAsked && Raylib.WindowShouldClose())
+                var signals = new WindowSignals(Raylib.WindowShouldClose(), Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());
+                float dt = MathF.Min(Raylib.GetFrameTime(), m_settings.MaxFrameTime);
+                bool stepped = m_frames.Pass(signals, dt, Raylib.GetTime(), input, m_draw);
+                if (m_scene.QuitRequested && !stepped)
+                    break;
+                if (stepped && !m_screenshotDone && m_settings.ScreenshotPath != null && m_loop.Frame >= m_settings.ScreenshotFrame)
                 {
-                    // Asked once; the game saves and quits (possibly a few frames later).
-                    closeAsked = true;
-                    Log.Info("Window close requested");
-                    m_scene.RequestClose();
-                    if (m_scene.QuitRequested)
-                        break;
-                }
-
-                m_focus.Update(m_scene, Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());
-                if (!m_focus.Minimised)
-                {
-                    float dt = MathF.Min(Raylib.GetFrameTime(), m_settings.MaxFrameTime);
-                    m_loop.Step(dt, Raylib.GetTime(), input, m_draw);
-                    if (!m_screenshotDone && m_settings.ScreenshotPath != null && m_loop.Frame >= m_settings.ScreenshotFrame)
-                    {
-                        m_screenshotDone = true;
-                        SaveScreenshot(m_settings.ScreenshotPath);
-                    }
+                    m_screenshotDone = true;
+                    SaveScreenshot(m_settings.ScreenshotPath);
                 }
 
                 // Presents the view and polls the window's events.

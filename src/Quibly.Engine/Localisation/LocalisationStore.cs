@@ -27,6 +27,17 @@ public sealed class DelegateLanguagePreference : ILanguagePreference
     public void Save(string value) => m_save(value);
 }
 
+/// <summary>The chosen language kept in the preference store under <see cref="LocalisationStore.PreferenceKey"/>.</summary>
+public sealed class StoredLanguagePreference : ILanguagePreference
+{
+    readonly PreferenceStore m_store;
+
+    public StoredLanguagePreference(PreferenceStore store) => m_store = store;
+
+    public string? Load() => m_store.HasKey(LocalisationStore.PreferenceKey) ? m_store.GetString(LocalisationStore.PreferenceKey) : null;
+    public void Save(string value) => m_store.SetString(LocalisationStore.PreferenceKey, value);
+}
+
 /// <summary>A preference that lives in memory only (tests, runs without a data directory).</summary>
 public sealed class MemoryLanguagePreference : ILanguagePreference
 {
@@ -86,18 +97,20 @@ public sealed class LocalisationStore
         m_preference = preference ?? new MemoryLanguagePreference();
 
     /// <summary>
-    /// Reads every language table under "loc/" of the content folder, then picks the start language:
+    /// Reads every language table "loc/&lt;code&gt;.json" of the content folder, then picks the start language:
     /// the saved one, else the system's (<paramref name="systemCulture"/>, default the current UI culture).
     /// </summary>
     public static LocalisationStore Load(ResourceRegistry resources, ILanguagePreference? preference = null, CultureInfo? systemCulture = null)
     {
         var store = new LocalisationStore(preference);
-        foreach (var code in LanguageCodes)
+        var folder = resources.ResolveFile("loc");
+        if (folder != null && Directory.Exists(folder))
         {
-            var path = resources.ResolveFile("loc/" + code + ".json");
-            if (path == null || !File.Exists(path))
-                continue;
-            store.LoadTable(code, File.ReadAllText(path));
+            // Every table in the folder: the offered languages and any other a designer adds.
+            var files = Directory.GetFiles(folder, "*.json");
+            Array.Sort(files, StringComparer.Ordinal);
+            foreach (var path in files)
+                store.LoadTable(System.IO.Path.GetFileNameWithoutExtension(path), File.ReadAllText(path));
         }
         store.ChooseStartLanguage(systemCulture ?? CultureInfo.CurrentUICulture);
         return store;
@@ -109,6 +122,9 @@ public sealed class LocalisationStore
 
     public static bool IsRightToLeftLanguage(string code) =>
         code != null && s_rightToLeft.Contains(code.Split('-')[0]);
+
+    /// <summary>The codes of every loaded term table.</summary>
+    public IEnumerable<string> LoadedLanguages => m_tables.Keys;
 
     /// <summary>Whether a term table for the code was loaded.</summary>
     public bool HasLanguage(string code) => code != null && m_tables.ContainsKey(code);
@@ -196,11 +212,11 @@ public sealed class LocalisationStore
 
     /// <summary>
     /// Makes the code current, saves the choice and raises <see cref="LanguageChanged"/>. A code the
-    /// game does not offer logs a warning and changes nothing.
+    /// game neither offers nor has a table for logs a warning and changes nothing.
     /// </summary>
     public bool SetLanguage(string code)
     {
-        if (code == null || !s_names.ContainsKey(code))
+        if (code == null || (!s_names.ContainsKey(code) && !m_tables.ContainsKey(code)))
         {
             Log.Warning("Localisation: unknown language code " + (code ?? "null"));
             return false;
@@ -219,7 +235,7 @@ public sealed class LocalisationStore
     /// <summary>Takes the saved choice again (after it was rewritten); false when it names no language.</summary>
     public bool RestoreSavedLanguage()
     {
-        var saved = ParseSaved(m_preference.Load());
+        var saved = ParseSavedChoice(m_preference.Load());
         if (saved == null)
             return false;
         m_current = saved;
@@ -231,7 +247,7 @@ public sealed class LocalisationStore
 
     void ChooseStartLanguage(CultureInfo culture)
     {
-        var saved = ParseSaved(m_preference.Load());
+        var saved = ParseSavedChoice(m_preference.Load());
         if (saved != null)
         {
             m_current = saved;
@@ -240,6 +256,10 @@ public sealed class LocalisationStore
         var system = CodeForCulture(culture);
         m_current = system != null && HasLanguage(system) ? system : English;
     }
+
+    /// <summary>A saved choice to a code, also taking the code of a table that is loaded but not offered.</summary>
+    string? ParseSavedChoice(string? saved) =>
+        ParseSaved(saved) ?? (saved != null && m_tables.ContainsKey(saved.Trim()) ? saved.Trim() : null);
 
     /// <summary>A saved choice to a code: either a code or a language name; null when unknown.</summary>
     public static string? ParseSaved(string? saved)

@@ -61,6 +61,23 @@ public abstract partial class Component
     /// <summary>The application gained (true) or lost (false) focus.</summary>
     protected internal virtual void OnFocus(bool focused) { }
 
+    // ---- physics contacts, delivered after each physics step (see PhysicsWorld) ----
+    // A collider's contacts go to the components on the collider's object and on its body's object.
+    // The Contact passed in is reused for the next call: copy out what you want to keep.
+
+    /// <summary>A collider of this object (or of this body) started touching another collider.</summary>
+    protected internal virtual void OnContactBegin(Contact contact) { }
+    /// <summary>Every physics step while the two colliders keep touching, after the step that began it.</summary>
+    protected internal virtual void OnContactStay(Contact contact) { }
+    /// <summary>The two colliders stopped touching (or one left the simulation).</summary>
+    protected internal virtual void OnContactEnd(Contact contact) { }
+    /// <summary>A trigger overlap began; <paramref name="other"/> is the collider on the other side.</summary>
+    protected internal virtual void OnTriggerBegin(Collider other) { }
+    /// <summary>Every physics step while the trigger overlap lasts, after the step that began it.</summary>
+    protected internal virtual void OnTriggerStay(Collider other) { }
+    /// <summary>The trigger overlap ended.</summary>
+    protected internal virtual void OnTriggerEnd(Collider other) { }
+
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class =>
         SceneObject.GetComponentInChildren<T>(includeInactive);
@@ -81,4 +98,10 @@ internal enum ComponentCalls
     PhysicsStep = 4,
     Start = 8,
     Focus = 16,
+    ContactBegin = 32,
+    ContactStay = 64,
+    ContactEnd = 128,
+    TriggerBegin = 256,
+    TriggerStay = 512,
+    TriggerEnd = 1024,
 }

@@ -18,6 +18,12 @@ internal static class ComponentCallTable
         if (Overrides(type, nameof(Component.OnPhysicsStep))) calls |= ComponentCalls.PhysicsStep;
         if (Overrides(type, nameof(Component.OnStart))) calls |= ComponentCalls.Start;
         if (Overrides(type, nameof(Component.OnFocus))) calls |= ComponentCalls.Focus;
+        if (Overrides(type, nameof(Component.OnContactBegin))) calls |= ComponentCalls.ContactBegin;
+        if (Overrides(type, nameof(Component.OnContactStay))) calls |= ComponentCalls.ContactStay;
+        if (Overrides(type, nameof(Component.OnContactEnd))) calls |= ComponentCalls.ContactEnd;
+        if (Overrides(type, nameof(Component.OnTriggerBegin))) calls |= ComponentCalls.TriggerBegin;
+        if (Overrides(type, nameof(Component.OnTriggerStay))) calls |= ComponentCalls.TriggerStay;
+        if (Overrides(type, nameof(Component.OnTriggerEnd))) calls |= ComponentCalls.TriggerEnd;
         return calls;
     }
 

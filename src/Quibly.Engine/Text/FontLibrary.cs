@@ -12,11 +12,18 @@ public enum FontStyle
 
 /// <summary>
 /// The game's fonts: DejaVu Sans (Latin, Greek, Cyrillic; regular and bold) and Droid Sans Fallback
-/// (Japanese, Korean, Chinese), read from content "fonts/". Only the code points the texts use are
-/// turned into glyph atlases: the current language's terms, English (the fallback) and the texts the
-/// game adds itself, rebuilt at start and when the language changes. A text is drawn in the first
-/// font that covers all of it (Latin first). Without a GPU (headless) nothing is rasterised and text is
-/// measured from the fonts' advance widths, which matches the drawn width to within a pixel or two.
+/// (Japanese, Korean, Chinese), read from content "fonts/". Each style draws from a chain of faces
+/// (regular: DejaVu, then Droid; bold: DejaVu Bold, DejaVu, Droid) and each character comes from the
+/// first face in the chain that has it, so a text that mixes scripts ("レベル 5") draws whole. Droid
+/// has no Latin letters or digits at all, which is why one face per text cannot work.
+///
+/// Only the code points the texts use are rasterised, into one atlas per style: the current
+/// language's terms, English (the fallback) and the texts the game adds itself, rebuilt at start and
+/// when the language changes. A fallback face is rasterised at the size that gives it the same em as
+/// the chain's first face and shifted so the baselines meet. The font size of a text is its line
+/// height (ascent plus descent of the first face), as Raylib takes it. Without a GPU (headless)
+/// nothing is rasterised and text is measured from the faces' advance widths, scaled and rounded
+/// as the atlas would hold them, so both measure alike.
 /// Main thread only.
 /// </summary>
 public sealed unsafe class FontLibrary : IDisposable
@@ -25,18 +32,32 @@ public sealed unsafe class FontLibrary : IDisposable
     public const int AtlasSize = 48;
     /// <summary>Extra pixels between lines, per pixel of font size.</summary>
     public const float LineSpacing = 0.2f;
+    const int GlyphPadding = 4;
 
-    sealed class Entry
+    /// <summary>One style's chain of faces and its atlas.</summary>
+    sealed class StyleFont
     {
-        public required FontFace Face;
-        public int[] Loaded = Array.Empty<int>();
+        public required FontFace[] Chain;
         public readonly SortedSet<int> Wanted = new();
+        public int[] Loaded = Array.Empty<int>();
         public Font Font;
         public bool HasFont;
+
+        public FontFace Primary => Chain[0];
+
+        /// <summary>The first face of the chain with a glyph for the code point; null when none has it.</summary>
+        public FontFace? FaceOf(int cp)
+        {
+            foreach (var f in Chain)
+                if (f.Covers(cp))
+                    return f;
+            return null;
+        }
     }
 
-    readonly List<Entry> m_entries = new();
-    readonly Entry? m_bold;
+    readonly List<FontFace> m_faces = new();
+    readonly StyleFont? m_regular;
+    readonly StyleFont? m_bold;
     readonly bool m_graphics;
     readonly List<string> m_gameTexts = new();
     readonly Dictionary<string, byte[]> m_utf8 = new(StringComparer.Ordinal);
@@ -47,33 +68,54 @@ public sealed unsafe class FontLibrary : IDisposable
     public FontLibrary(ResourceRegistry resources, bool graphics)
     {
         m_graphics = graphics;
-        AddFace(resources, "Latin", "fonts/DejaVuSans.ttf");
-        AddFace(resources, "CJK", "fonts/DroidSansFallbackFull.ttf");
-        var boldPath = resources.ResolveFile("fonts/DejaVuSans-Bold.ttf");
-        var bold = boldPath != null ? FontFace.Load("Bold", boldPath) : null;
+        var latin = AddFace(resources, "Latin", "fonts/DejaVuSans.ttf");
+        var cjk = AddFace(resources, "CJK", "fonts/DroidSansFallback.ttf");
+        var bold = AddFace(resources, "Bold", "fonts/DejaVuSans-Bold.ttf");
+        var regularChain = Chain(latin, cjk);
+        if (regularChain.Length > 0)
+            m_regular = new StyleFont { Chain = regularChain };
+        var boldChain = Chain(bold, latin, cjk);
         if (bold != null)
-            m_bold = new Entry { Face = bold };
+            m_bold = new StyleFont { Chain = boldChain };
     }
 
-    void AddFace(ResourceRegistry resources, string name, string relative)
+    static FontFace[] Chain(params FontFace?[] faces) => faces.Where(f => f != null).Select(f => f!).ToArray();
+
+    FontFace? AddFace(ResourceRegistry resources, string name, string relative)
     {
         var path = resources.ResolveFile(relative);
-        var face = path != null ? FontFace.Load(name, path) : null;
-        if (face != null)
-            m_entries.Add(new Entry { Face = face });
-        else if (path == null)
+        if (path == null)
+        {
             Log.Error("Fonts: no content folder for " + relative);
+            return null;
+        }
+        var face = FontFace.Load(name, path);
+        if (face != null)
+            m_faces.Add(face);
+        return face;
     }
 
-    public IReadOnlyList<FontFace> Faces => m_entries.ConvertAll(e => e.Face);
+    public IReadOnlyList<FontFace> Faces => m_faces;
 
-    /// <summary>The code points rasterised for a face so far (sorted).</summary>
+    IEnumerable<StyleFont> Styles()
+    {
+        if (m_regular != null)
+            yield return m_regular;
+        if (m_bold != null)
+            yield return m_bold;
+    }
+
+    StyleFont? StyleOf(FontStyle style) => style == FontStyle.Bold && m_bold != null ? m_bold : m_regular;
+
+    /// <summary>The code points a face was asked to rasterise so far, over all styles (sorted).</summary>
     public IReadOnlyList<int> LoadedCodepoints(string faceName)
     {
-        foreach (var e in m_entries)
-            if (e.Face.Name == faceName)
-                return e.Loaded;
-        return m_bold != null && m_bold.Face.Name == faceName ? m_bold.Loaded : Array.Empty<int>();
+        var set = new SortedSet<int>();
+        foreach (var s in Styles())
+            foreach (var cp in s.Loaded)
+                if (s.FaceOf(cp)?.Name == faceName)
+                    set.Add(cp);
+        return set.ToArray();
     }
 
     /// <summary>Follows a localisation store: its texts are loaded now and again whenever the language changes.</summary>
@@ -95,18 +137,16 @@ public sealed unsafe class FontLibrary : IDisposable
 
     void OnLanguageChanged(string code) => Rebuild();
 
-    /// <summary>Works out each face's code points from all current texts and reloads the atlases that changed.</summary>
+    /// <summary>Works out each style's code points from all current texts and rebuilds the atlases that changed.</summary>
     public void Rebuild()
     {
-        foreach (var e in m_entries)
-            e.Wanted.Clear();
-        m_bold?.Wanted.Clear();
-        foreach (var text in CurrentTexts())
-            Want(text);
-        foreach (var e in m_entries)
-            Reload(e);
-        if (m_bold != null)
-            Reload(m_bold);
+        foreach (var s in Styles())
+        {
+            s.Wanted.Clear();
+            foreach (var text in CurrentTexts())
+                Codepoints.AddTo(s.Wanted, text);
+            Reload(s);
+        }
     }
 
     IEnumerable<string> CurrentTexts()
@@ -123,80 +163,126 @@ public sealed unsafe class FontLibrary : IDisposable
             yield return t;
     }
 
-    /// <summary>Adds the text's code points to the face that will draw it (and to bold when Latin covers it).</summary>
-    void Want(string text)
-    {
-        var e = EntryFor(text, FontStyle.Regular);
-        if (e == null)
-            return;
-        Codepoints.AddTo(e.Wanted, text);
-        if (m_bold != null && m_bold.Face.CoversAll(text))
-            Codepoints.AddTo(m_bold.Wanted, text);
-    }
-
-    void Reload(Entry e)
+    void Reload(StyleFont s)
     {
         for (int c = 0x20; c < 0x7F; c++)
-            if (e.Face.Covers(c))
-                e.Wanted.Add(c);
-        // Only code points the face really has: the rest would rasterise as boxes.
-        e.Wanted.RemoveWhere(c => !e.Face.Covers(c));
-        if (e.Loaded.Length == e.Wanted.Count && e.Wanted.SetEquals(e.Loaded))
+            s.Wanted.Add(c);
+        // Only code points some face really has: the rest would rasterise as boxes.
+        s.Wanted.RemoveWhere(c => s.FaceOf(c) == null);
+        if (s.Loaded.Length == s.Wanted.Count && s.Wanted.SetEquals(s.Loaded))
             return;
-        e.Loaded = e.Wanted.ToArray();
+        s.Loaded = s.Wanted.ToArray();
         if (!m_graphics)
             return;
-        if (e.HasFont)
-            Raylib.UnloadFont(e.Font);
-        e.Font = Raylib.LoadFontEx(e.Face.Path, AtlasSize, e.Loaded, e.Loaded.Length);
-        e.HasFont = Raylib.IsFontValid(e.Font);
-        if (e.HasFont)
-            Raylib.SetTextureFilter(e.Font.Texture, TextureFilter.Bilinear);
-        else
-            Log.Error("Fonts: cannot load " + e.Face.Path);
+        if (s.HasFont)
+            Raylib.UnloadFont(s.Font);
+        s.HasFont = BuildAtlas(s, out s.Font);
+        if (!s.HasFont)
+            Log.Error("Fonts: cannot build the glyph atlas for " + s.Primary.Path);
     }
 
-    /// <summary>The face a text is drawn in: the first that covers all of it, else the one covering most.</summary>
-    public FontFace? FaceFor(string text, FontStyle style = FontStyle.Regular) => EntryFor(text, style)?.Face;
+    /// <summary>Pixels per em at a font size, for a chain whose first face is <paramref name="primary"/>.</summary>
+    static float EmPixels(FontFace primary, float size) => size / MathF.Max(0.01f, primary.Ascender + primary.Descender);
 
-    Entry? EntryFor(string text, FontStyle style)
+    /// <summary>
+    /// Raylib scales a face so its ascent plus descent fill the size it is rasterised at; a fallback
+    /// face gets the size that gives it the first face's em.
+    /// </summary>
+    static int RasterSize(FontFace primary, FontFace face) =>
+        face == primary ? AtlasSize : (int)MathF.Round(EmPixels(primary, AtlasSize) * (face.Ascender + face.Descender));
+
+    /// <summary>A glyph's advance as the atlas holds it: whole pixels at the raster size, as Raylib truncates it.</summary>
+    static int AtlasAdvance(FontFace primary, FontFace face, int cp) =>
+        (int)(face.AdvanceEm(cp) * EmPixels(face, RasterSize(primary, face)));
+
+    /// <summary>Rasterises each face's share of the loaded code points and packs them into one font.</summary>
+    static bool BuildAtlas(StyleFont s, out Font font)
     {
-        if (style == FontStyle.Bold && m_bold != null && m_bold.Face.CoversAll(text))
-            return m_bold;
-        Entry? best = null;
-        int bestMissing = int.MaxValue;
-        foreach (var e in m_entries)
+        font = default;
+        var primary = s.Primary;
+        float em = EmPixels(primary, AtlasSize);
+        var glyphs = (GlyphInfo*)Raylib.MemAlloc((uint)(s.Loaded.Length * sizeof(GlyphInfo)));
+        int count = 0;
+        foreach (var face in s.Chain)
         {
-            int missing = 0;
-            for (int i = 0; i < text.Length; i++)
+            var mine = s.Loaded.Where(cp => s.FaceOf(cp) == face).ToArray();
+            if (mine.Length == 0)
+                continue;
+            int size = RasterSize(primary, face);
+            int shift = (int)MathF.Round((primary.Ascender - face.Ascender) * em);
+            byte[] data;
+            try
             {
-                int cp = Codepoints.Next(text, ref i);
-                if (!FontFace.IsControl(cp) && !e.Face.Covers(cp))
-                    missing++;
+                data = File.ReadAllBytes(face.Path);
             }
-            if (missing == 0)
-                return e;
-            if (missing < bestMissing)
+            catch (IOException e)
             {
-                best = e;
-                bestMissing = missing;
+                Log.Error("Fonts: cannot read " + face.Path + ": " + e.Message);
+                continue;
             }
+            GlyphInfo* part;
+            fixed (byte* file = data)
+            fixed (int* cps = mine)
+                part = Raylib.LoadFontData(file, data.Length, size, cps, mine.Length, FontType.Default);
+            if (part == null)
+            {
+                Log.Error("Fonts: cannot rasterise " + face.Path);
+                continue;
+            }
+            for (int i = 0; i < mine.Length; i++)
+            {
+                part[i].OffsetY += shift;
+                glyphs[count++] = part[i];
+            }
+            // The glyph images now belong to the merged array; only the part's own array goes.
+            Raylib.MemFree(part);
         }
-        return best;
+        if (count == 0)
+        {
+            Raylib.MemFree(glyphs);
+            return false;
+        }
+        Rectangle* recs = null;
+        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, count, AtlasSize, GlyphPadding, 0);
+        font = new Font
+        {
+            BaseSize = AtlasSize,
+            GlyphCount = count,
+            GlyphPadding = GlyphPadding,
+            Texture = Raylib.LoadTextureFromImage(atlas),
+            Recs = recs,
+            Glyphs = glyphs,
+        };
+        Raylib.UnloadImage(atlas);
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        return true;
     }
+
+    /// <summary>Whether the style's rasterised atlas holds the character's own glyph (false headless).</summary>
+    public bool AtlasHolds(int codepoint, FontStyle style = FontStyle.Regular)
+    {
+        var s = StyleOf(style);
+        if (s == null || !s.HasFont)
+            return false;
+        for (int i = 0; i < s.Font.GlyphCount; i++)
+            if (s.Font.Glyphs[i].Value == codepoint)
+                return true;
+        return false;
+    }
+
+    /// <summary>The face a character is drawn from in a style; null when no face has it.</summary>
+    public FontFace? FaceFor(int codepoint, FontStyle style = FontStyle.Regular) => StyleOf(style)?.FaceOf(codepoint);
 
     /// <summary>Whether the fonts have a glyph for every character of the text.</summary>
     public bool CanDraw(string text)
     {
+        var s = m_regular;
+        if (s == null)
+            return false;
         for (int i = 0; i < text.Length; i++)
         {
             int cp = Codepoints.Next(text, ref i);
-            if (FontFace.IsControl(cp))
-                continue;
-            bool any = false;
-            foreach (var e in m_entries)
-                any |= e.Face.Covers(cp);
-            if (!any)
+            if (!FontFace.IsControl(cp) && s.FaceOf(cp) == null)
                 return false;
         }
         return true;
@@ -207,15 +293,16 @@ public sealed unsafe class FontLibrary : IDisposable
     {
         if (string.IsNullOrEmpty(text))
             return Vector2.Zero;
-        var e = EntryFor(text, style);
-        if (e == null)
+        var s = StyleOf(style);
+        if (s == null)
             return new Vector2(text.Length * size * 0.5f, size);
-        if (e.HasFont && CoversLoaded(e, text))
+        if (s.HasFont && CoversLoaded(s, text))
         {
-            Raylib.SetTextLineSpacing((int)(size * (1f + LineSpacing)));
+            Raylib.SetTextLineSpacing(LineGap(size));
             fixed (byte* p = Utf8(text))
-                return Raylib.MeasureTextEx(e.Font, (sbyte*)p, size, 0f);
+                return Raylib.MeasureTextEx(s.Font, (sbyte*)p, size, 0f);
         }
+        float scale = size / AtlasSize;
         float width = 0f, line = 0f;
         int lines = 1;
         for (int i = 0; i < text.Length; i++)
@@ -228,42 +315,48 @@ public sealed unsafe class FontLibrary : IDisposable
                 lines++;
                 continue;
             }
-            if (!FontFace.IsControl(cp))
-                line += e.Face.AdvanceEm(cp) * size;
+            if (FontFace.IsControl(cp))
+                continue;
+            // A character no face has is drawn as "?", as Raylib does.
+            var face = s.FaceOf(cp);
+            line += (face != null ? AtlasAdvance(s.Primary, face, cp) : AtlasAdvance(s.Primary, s.Primary, '?')) * scale;
         }
         width = MathF.Max(width, line);
-        return new Vector2(width, lines * size + (lines - 1) * size * LineSpacing);
+        return new Vector2(width, lines * size + (lines - 1) * LineGap(size));
     }
+
+    /// <summary>Whole pixels between one line's bottom and the next one's top; Raylib adds it to the size.</summary>
+    static int LineGap(float size) => (int)(size * LineSpacing);
 
     /// <summary>
     /// Draws the text with its top-left corner at the position (screen pixels, y down, as the window
-    /// draws). New characters are added to the font's atlas first. Does nothing without a GPU.
+    /// draws). New characters are added to the style's atlas first. Does nothing without a GPU.
     /// </summary>
     public void Draw(string text, Vector2 position, float size, System.Drawing.Color color, FontStyle style = FontStyle.Regular)
     {
         if (!m_graphics || string.IsNullOrEmpty(text))
             return;
-        var e = EntryFor(text, style);
-        if (e == null)
+        var s = StyleOf(style);
+        if (s == null)
             return;
-        if (!CoversLoaded(e, text))
+        if (!CoversLoaded(s, text))
         {
-            Codepoints.AddTo(e.Wanted, text);
-            Reload(e);
+            Codepoints.AddTo(s.Wanted, text);
+            Reload(s);
         }
-        if (!e.HasFont)
+        if (!s.HasFont)
             return;
-        Raylib.SetTextLineSpacing((int)(size * (1f + LineSpacing)));
+        Raylib.SetTextLineSpacing(LineGap(size));
         fixed (byte* p = Utf8(text))
-            Raylib.DrawTextEx(e.Font, (sbyte*)p, position, size, 0f, new Raylib_cs.Color(color.R, color.G, color.B, color.A));
+            Raylib.DrawTextEx(s.Font, (sbyte*)p, position, size, 0f, new Raylib_cs.Color(color.R, color.G, color.B, color.A));
     }
 
-    static bool CoversLoaded(Entry e, string text)
+    static bool CoversLoaded(StyleFont s, string text)
     {
         for (int i = 0; i < text.Length; i++)
         {
             int cp = Codepoints.Next(text, ref i);
-            if (!FontFace.IsControl(cp) && e.Face.Covers(cp) && Array.BinarySearch(e.Loaded, cp) < 0)
+            if (!FontFace.IsControl(cp) && Array.BinarySearch(s.Loaded, cp) < 0 && s.FaceOf(cp) != null)
                 return false;
         }
         return true;
@@ -286,10 +379,11 @@ public sealed unsafe class FontLibrary : IDisposable
     {
         if (m_store != null)
             m_store.LanguageChanged -= OnLanguageChanged;
-        foreach (var e in m_entries)
-            if (e.HasFont)
-                Raylib.UnloadFont(e.Font);
-        if (m_bold is { HasFont: true })
-            Raylib.UnloadFont(m_bold.Font);
+        foreach (var s in Styles())
+        {
+            if (s.HasFont)
+                Raylib.UnloadFont(s.Font);
+            s.HasFont = false;
+        }
     }
 }

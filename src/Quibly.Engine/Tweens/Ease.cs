@@ -25,19 +25,23 @@ public static class Eases
 {
     /// <summary>The standard back overshoot (about 10% past the end); the overshoot argument scales it.</summary>
     public const float BackOvershoot = 1.70158f;
-    /// <summary>The standard elastic period, in units of the tween's duration.</summary>
+    /// <summary>The standard elastic period of the in and out forms, in units of the tween's duration.</summary>
     public const float DefaultPeriod = 0.3f;
+    /// <summary>The standard period of the in-out form (stretched so each half keeps the same look).</summary>
+    public const float DefaultInOutPeriod = DefaultPeriod * 1.5f;
+    /// <summary>Passed as a period: use the ease's own standard period.</summary>
+    public const float StandardPeriod = 0f;
 
     /// <summary>start + (end - start) * f(t).</summary>
-    public static float Lerp(Ease ease, float start, float end, float t, float overshoot = 1f, float period = DefaultPeriod) =>
+    public static float Lerp(Ease ease, float start, float end, float t, float overshoot = 1f, float period = StandardPeriod) =>
         start + (end - start) * Evaluate(ease, t, overshoot, period);
 
     /// <summary>
     /// The eased fraction at progress t (0 gives 0, 1 gives 1). <paramref name="overshoot"/> scales the
     /// back eases' overshoot and is the elastic eases' amplitude; <paramref name="period"/> is the
-    /// elastic period.
+    /// elastic period (0 or less: the standard one, 0.3, or 0.45 for in-out).
     /// </summary>
-    public static float Evaluate(Ease ease, float t, float overshoot = 1f, float period = DefaultPeriod)
+    public static float Evaluate(Ease ease, float t, float overshoot = 1f, float period = StandardPeriod)
     {
         switch (ease)
         {
@@ -128,8 +132,7 @@ public static class Eases
                 {
                     if (t == 0f || t == 1f)
                         return t;
-                    // The in-out form stretches the period by half so each half keeps the same look.
-                    ElasticShape(overshoot, period * 1.5f, out float a, out float p, out float s);
+                    ElasticShape(overshoot, period > 0f ? period : DefaultInOutPeriod, out float a, out float p, out float s);
                     float u = 2f * t - 1f;
                     if (u < 0f)
                         return -0.5f * (a * MathF.Pow(2f, 10f * u) * MathF.Sin((u - s) * (2f * MathF.PI) / p));

@@ -117,7 +117,7 @@ internal sealed class Tween
         Angle = 0f;
         Ease = Ease.Linear;
         Overshoot = 1f;
-        Period = Eases.DefaultPeriod;
+        Period = Eases.StandardPeriod;
         Delay = 0f;
         Duration = 0f;
         Loops = 1;

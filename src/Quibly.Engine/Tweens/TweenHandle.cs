@@ -23,7 +23,7 @@ public readonly struct TweenHandle : IEquatable<TweenHandle>
     /// <summary>Seconds of one pass (0 for a stale handle).</summary>
     public float Duration => Live is { } t ? (float)t.PassLength : 0f;
 
-    public TweenHandle SetEase(Ease ease, float overshoot = 1f, float period = Eases.DefaultPeriod)
+    public TweenHandle SetEase(Ease ease, float overshoot = 1f, float period = Eases.StandardPeriod)
     {
         if (Live is { } t)
         {
@@ -101,6 +101,16 @@ public readonly struct TweenHandle : IEquatable<TweenHandle>
     {
         if (Live is { } t)
             TweenManager.KillTween(t, complete);
+    }
+
+    /// <summary>
+    /// What a sequence yields to wait for this tween: it resumes on the first pass after the tween
+    /// completed or was killed (at once for a stale handle).
+    /// </summary>
+    public Wait WaitForEnd()
+    {
+        var self = this;
+        return Wait.Until(() => !self.IsActive);
     }
 
     public bool Equals(TweenHandle other) => ReferenceEquals(m_tween, other.m_tween) && m_generation == other.m_generation;

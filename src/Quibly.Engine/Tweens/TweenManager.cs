@@ -129,6 +129,20 @@ public sealed class TweenManager : ISceneSystem
     public TweenHandle Alpha(object? target, Func<Color> getter, Action<Color> setter, float alpha, float duration) =>
         To(target, () => getter().A, a => setter(getter().WithAlpha(a)), alpha, duration);
 
+    /// <summary>A sprite's tint; the tween belongs to the sprite's object for kill and is-tweening.</summary>
+    public TweenHandle Color(SpriteRenderer sprite, Color to, float duration) =>
+        To(sprite, () => sprite.Color, c => sprite.Color = c, to, duration);
+
+    public TweenHandle Alpha(SpriteRenderer sprite, float alpha, float duration) =>
+        Alpha(sprite, () => sprite.Color, c => sprite.Color = c, alpha, duration);
+
+    /// <summary>A world text's colour.</summary>
+    public TweenHandle Color(TextRenderer text, Color to, float duration) =>
+        To(text, () => text.Color, c => text.Color = c, to, duration);
+
+    public TweenHandle Alpha(TextRenderer text, float alpha, float duration) =>
+        Alpha(text, () => text.Color, c => text.Color = c, alpha, duration);
+
     public TweenHandle Move(Transform transform, Vector3 to, float duration) =>
         TransformTween(TweenKind.Position, transform, to, 7, duration);
 
@@ -541,7 +555,7 @@ public sealed class TweenManager : ISceneSystem
                 t.SetVector3?.Invoke(Lerp3(t, e));
                 break;
             case TweenKind.Color:
-                t.SetColor?.Invoke(Color.FromVector4(t.From + (t.To - t.From) * e));
+                t.SetColor?.Invoke(Quibly.Engine.Color.FromVector4(t.From + (t.To - t.From) * e));
                 break;
             case TweenKind.Position:
                 t.Transform!.Position = Masked(t, t.Transform.Position, Lerp3(t, e));

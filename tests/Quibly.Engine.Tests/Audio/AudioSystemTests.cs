@@ -182,6 +182,41 @@ public class AudioSystemTests
     }
 
     [Fact]
+    public void Track_parameter_switches_the_sound_a_playing_instance_plays()
+    {
+        // Sound numbers: event:/blip 0, then event:/song's tracks 1, 2 and 3.
+        var bank = SoundBank.Parse("""
+            { "events": {
+                "event:/blip": { "layers": [ { "length": 0.1 } ] },
+                "event:/song": { "loop": true, "parameters": { "TrackState": { "default": 1, "min": 0, "max": 5 }, "Other": 0 },
+                                 "trackParameter": "TrackState",
+                                 "tracks": [ { "layers": [ { "length": 0.2 } ] }, { "layers": [ { "length": 0.3 } ] },
+                                             { "layers": [ { "length": 0.4 } ] } ] } } }
+            """)!;
+        var backend = new SilentAudioBackend();
+        var audio = new AudioSystem(bank, backend);
+
+        var song = audio.CreateInstance("event:/song");
+        Assert.Equal(1, audio.TrackOf(song)); // the parameter's default picks the first track
+        song.SetParameter("TrackState", 0);  // not playing yet: only remembered
+        song.SetVolume(0.5f);
+        song.Start();
+        Assert.Equal(1, backend.VoiceSound(0));
+
+        song.SetParameter("TrackState", 1.6f); // rounds to 2
+        Assert.Equal(2, audio.TrackOf(song));
+        Assert.Equal(3, backend.VoiceSound(0));
+        Assert.Equal(0.5f, backend.VoiceVolume(0)); // same loudness on the new track
+        Assert.True(song.IsPlaying);
+
+        song.SetParameter("TrackState", 5); // past the last track: the last one
+        Assert.Equal(2, audio.TrackOf(song));
+        song.SetParameter("Other", 3);      // another parameter leaves the track alone
+        Assert.Equal(3, backend.VoiceSound(0));
+        Assert.Equal(1, audio.LiveInstanceCount);
+    }
+
+    [Fact]
     public void Bus_mute_and_volume_reach_sounds_already_playing_and_their_children()
     {
         var (audio, _) = Open();

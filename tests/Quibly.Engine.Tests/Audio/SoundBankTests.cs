@@ -54,6 +54,44 @@ public class SoundBankTests
         Assert.Single(log.Errors, e => e.StartsWith(errorStart, StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void Reads_tracks_picked_by_a_parameter()
+    {
+        var bank = SoundBank.Parse($$"""
+            { "events": { "event:/song": { "loop": true, "parameters": { "TrackState": 0 }, "trackParameter": "TrackState",
+                "tracks": [ { "layers": {{Layer}} }, { "layers": [ { "length": 0.5 } ] } ] } } }
+            """)!;
+        var e = bank.Find("event:/song")!;
+        Assert.Equal("TrackState", e.TrackParameter);
+        Assert.Equal(2, e.Tracks.Count);
+        Assert.Same(e.Tracks[0], e.Recipe);
+        Assert.Equal(0.5f, e.Tracks[1].Duration, 4);
+        Assert.Equal(new[] { 0, 0, 1, 1, 1 }, new[] { -2f, 0.4f, 0.6f, 1f, 9f }.Select(e.TrackFor));
+    }
+
+    [Theory]
+    [InlineData("\"tracks\": [ { \"layers\": " + Layer + " } ]")]                                        // no track parameter
+    [InlineData("\"trackParameter\": \"Speed\", \"tracks\": [ { \"layers\": " + Layer + " } ]")]      // not one of its parameters
+    [InlineData("\"trackParameter\": \"TrackState\", \"tracks\": []")]
+    public void Tracks_need_a_list_and_a_parameter_of_the_event(string tracks)
+    {
+        using var log = Log.Capture();
+        var bank = SoundBank.Parse("{ \"events\": { \"event:/X\": { \"parameters\": { \"TrackState\": 0 }, " + tracks + " } } }")!;
+        Assert.Null(bank.Find("event:/X"));
+        Assert.Single(log.Errors, e => e.StartsWith("Sound bank: event event:/X has tracks without", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_track_without_layers_leaves_the_event_out()
+    {
+        using var log = Log.Capture();
+        var bank = SoundBank.Parse("""
+            { "events": { "event:/X": { "parameters": { "T": 0 }, "trackParameter": "T", "tracks": [ { "layers": [ { } ] }, { } ] } } }
+            """)!;
+        Assert.Null(bank.Find("event:/X"));
+        Assert.Contains("Sound bank: event event:/X has no layers", log.Errors);
+    }
+
     [Theory]
     [InlineData("general", "Sound bank: bus path general does not start with \"bus:/\"")]
     [InlineData("bus:/a/b", "Sound bank: bus bus:/a/b comes before its parent bus:/a")]

@@ -47,6 +47,32 @@ public class LocalisationStoreTests
     }
 
     [Fact]
+    public void Choice_kept_in_the_preference_store_survives_a_restart()
+    {
+        var dir = Directory.CreateTempSubdirectory("prefs").FullName;
+        var prefs = new PreferenceStore(dir);
+        var store = StoreWith(new StoredLanguagePreference(prefs), "en-US", En, Fr);
+        Assert.False(prefs.HasKey(LocalisationStore.PreferenceKey)); // starting is not a choice
+
+        store.SetLanguage("fr");
+        Assert.True(prefs.Save());
+
+        var again = StoreWith(new StoredLanguagePreference(new PreferenceStore(dir)), "ja-JP", En, Fr, Ja);
+        Assert.Equal("fr", again.CurrentLanguage);
+    }
+
+    [Fact]
+    public void A_loaded_right_to_left_table_can_be_chosen_and_comes_back_at_the_next_start()
+    {
+        var pref = new MemoryLanguagePreference();
+        var store = StoreWith(pref, null, En, ("he", """{ "ZUQ/OK": "אישור" }"""));
+        Assert.True(store.SetLanguage("he"));
+        Assert.True(store.IsRightToLeft);
+        Assert.Equal("he", StoreWith(pref, null, En, ("he", "{}")).CurrentLanguage);
+        Assert.Equal("en", StoreWith(pref, null, En).CurrentLanguage); // table gone: back to the default
+    }
+
+    [Fact]
     public void Unknown_language_code_changes_nothing_and_warns()
     {
         var pref = new MemoryLanguagePreference();

@@ -22,6 +22,7 @@ public sealed class WorldDressing
 
     readonly Scene m_scene;
     readonly SpriteLibrary m_sprites;
+    readonly float m_water;
 
     public Camera Camera { get; }
     public Material Sky { get; }
@@ -29,9 +30,11 @@ public sealed class WorldDressing
     public Material Scenery { get; }
     public Material Ramp { get; }
 
-    public WorldDressing(Scene scene, Vector2 cameraAt)
+    /// <summary>Dresses a scene seen from <paramref name="cameraAt"/> (at the game camera's depth), with the water surface at <paramref name="waterLevel"/>.</summary>
+    public WorldDressing(Scene scene, Vector2 cameraAt, float waterLevel = 0f)
     {
         m_scene = scene;
+        m_water = waterLevel;
         m_sprites = SpriteLibrary.For(scene);
 
         var camObj = scene.CreateObject("Game camera", new Vector3(cameraAt, CameraDepth));
@@ -75,7 +78,7 @@ public sealed class WorldDressing
     {
         // The sky stands behind everything, its lower edge below the horizon.
         // It reaches just past the top of the view, so the whole gradient shows.
-        var sky = m_scene.CreateObject("Sky", new Vector3(x, 300f, 560f));
+        var sky = m_scene.CreateObject("Sky", new Vector3(x, m_water + 300f, 560f));
         var skyQuad = sky.AddComponent<QuadMeshRenderer>();
         skyQuad.Size = new Vector2(1400f, 640f);
         skyQuad.Material = Sky;
@@ -83,7 +86,7 @@ public sealed class WorldDressing
 
         // The water's flat surface runs from just in front of the pillars to the sky; its top edge
         // (far away) takes the horizon colour.
-        var far = m_scene.CreateObject("Water surface", new Vector3(x, 0f, 270f));
+        var far = m_scene.CreateObject("Water surface", new Vector3(x, m_water, 270f));
         far.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
         var farQuad = far.AddComponent<QuadMeshRenderer>();
         farQuad.Size = new Vector2(1400f, 560f);
@@ -92,7 +95,7 @@ public sealed class WorldDressing
         farQuad.SortingOrder = 1;
 
         // The upright face in front hides the pillars below the water line.
-        var front = m_scene.CreateObject("Water body", new Vector3(x, -20f, -1f));
+        var front = m_scene.CreateObject("Water body", new Vector3(x, m_water - 20f, -1f));
         var frontQuad = front.AddComponent<QuadMeshRenderer>();
         frontQuad.Size = new Vector2(80f, 40f);
         frontQuad.Material = Water.Clone("water body");
@@ -115,7 +118,7 @@ public sealed class WorldDressing
     {
         float t = Math.Clamp(z / 500f, 0f, 1f);
         float scale = 1.6f * (20f + 480f * (1f - MathF.Cos(t * MathF.PI / 2f)));
-        var obj = m_scene.CreateObject(sprite, new Vector3(x, -0.2f, z));
+        var obj = m_scene.CreateObject(sprite, new Vector3(x, m_water - 0.2f, z));
         obj.Transform.LocalScale = new Vector3(scale);
         var r = obj.AddComponent<SpriteRenderer>();
         r.Sprite = Sprite(sprite);
@@ -126,27 +129,38 @@ public sealed class WorldDressing
     }
 
     /// <summary>
-    /// A standard pillar of the given width whose landing surface is at <paramref name="height"/>,
-    /// standing at (x, 0, z) with ripples at its foot. Far pillars take the colour-ramp material.
+    /// A standard pillar of the given width whose landing surface is <paramref name="height"/> above
+    /// the water, standing at (x, z) with ripples at its foot. Far pillars take the colour-ramp material.
     /// </summary>
     public SceneObject AddPillar(float x, float z, float width, float height, int order = 0, bool ramp = false)
     {
-        var root = m_scene.CreateObject("Pillar", new Vector3(x, 0f, z));
+        var root = m_scene.CreateObject("Pillar", new Vector3(x, m_water, z));
+        var pillar = m_scene.CreateObject("pillar", new Vector3(x, m_water + height, z), root.Transform);
+        DressPillar(root, pillar, width, height, order, ramp);
+        return root;
+    }
+
+    /// <summary>Pillar pictures on <paramref name="pillar"/>, whose origin is the middle of the landing surface.</summary>
+    public void DressPillar(SceneObject root, SceneObject pillar, float width, float height, int order = 0, bool ramp = false)
+    {
         var group = root.AddComponent<SortingGroup>();
         group.SortingLayerId = SortingLayers.LevelId;
         group.SortingOrder = order;
-        var pillar = m_scene.CreateObject("pillar", new Vector3(x, height, z), root.Transform);
+        var x = pillar.Transform.Position.X;
+        var z = pillar.Transform.Position.Z;
 
         var body = m_scene.CreateObject("body", pillar.Transform);
-        body.Transform.LocalPosition = new Vector3(0f, -0.4f, 0f);
+        // The cap's grass is level with the landing surface; the body starts under the cap.
+        body.Transform.LocalPosition = new Vector3(0f, -0.7f, 0f);
         var bodyR = body.AddComponent<SpriteRenderer>();
         bodyR.Sprite = Sprite("pillar_body");
         bodyR.DrawMode = SpriteDrawMode.Sliced;
         // Far pillars stand behind the flat water, which cannot hide them: their bodies end at the
         // water line, where the ripples are.
-        bodyR.Size = new Vector2(width - 2.5f, MathF.Min(20f, height - 0.1f));
+        bodyR.Size = new Vector2(width - 2.5f, MathF.Min(20f, height - 0.4f));
 
         var cap = m_scene.CreateObject("cap", pillar.Transform);
+        cap.Transform.LocalPosition = new Vector3(0f, -0.44f, 0f);
         var capR = cap.AddComponent<SpriteRenderer>();
         capR.Sprite = Sprite("pillar_cap");
         capR.DrawMode = SpriteDrawMode.Sliced;
@@ -168,13 +182,12 @@ public sealed class WorldDressing
             }
         }
         AddRipples(root.Transform, x, z - 0.3f, width);
-        return root;
     }
 
     void AddRipples(Transform parent, float x, float z, float width)
     {
         var obj = m_scene.CreateObject("ripples", parent, active: false);
-        obj.Transform.Position = new Vector3(x, 0.05f, z);
+        obj.Transform.Position = new Vector3(x, m_water + 0.05f, z);
         var ps = obj.AddComponent<ParticleSystem>();
         var s = ps.Settings;
         s.RandomSeed = 11;
@@ -211,7 +224,7 @@ public sealed class WorldDressing
         return root;
     }
 
-    void Part(SceneObject root, string name, string sprite, Vector3 at, int order, int layer)
+    SceneObject Part(SceneObject root, string name, string sprite, Vector3 at, int order, int layer)
     {
         var obj = m_scene.CreateObject(name, root.Transform);
         obj.Layer = layer;
@@ -220,6 +233,51 @@ public sealed class WorldDressing
         r.Sprite = Sprite(sprite);
         r.SortingLayerId = SortingLayers.PlayerId;
         r.SortingOrder = order;
+        return obj;
+    }
+
+    /// <summary>
+    /// Pictures for the jaw-thrown head of the physics proof scene: the skull on the upper half and
+    /// the chin on the lower one, so they part as the halves slide, and the mouth on the head between.
+    /// </summary>
+    public void DressJawHead(Demo.JawHeadScene jaws)
+    {
+        var head = jaws.Head.SceneObject;
+        var group = head.AddComponent<SortingGroup>();
+        group.SortingLayerId = SortingLayers.PlayerId;
+        var mouth = Part(head, "mouth", "head_mouth", new Vector3(0f, -0.12f, 0f), 0, head.Layer);
+        mouth.Transform.LocalScale = new Vector3(0.5f);
+        Part(jaws.TopJaw.SceneObject, "top", "head_top", Vector3.Zero, 2, head.Layer).Transform.LocalScale = new Vector3(0.5f);
+        Part(jaws.BottomJaw.SceneObject, "chin", "head_jaw", new Vector3(0f, -0.22f, 0f), 1, head.Layer).Transform.LocalScale = new Vector3(0.55f);
+        var stretch = mouth.AddComponent<MouthStretch>();
+        stretch.Top = jaws.TopJaw.Transform;
+        stretch.Bottom = jaws.BottomJaw.Transform;
+    }
+
+    /// <summary>Stretches the mouth to fill the gap between the parted halves, as the game's middle sprite does.</summary>
+    sealed class MouthStretch : Component
+    {
+        public Transform Top = null!;
+        public Transform Bottom = null!;
+
+        protected internal override void OnLateUpdate()
+        {
+            float top = Top.LocalPosition.Y, bottom = Bottom.LocalPosition.Y;
+            // The shut mouth shows 0.6 units of the 1.2-unit picture; opening adds the gap.
+            float height = 0.6f + (top - bottom);
+            Transform.LocalPosition = new Vector3(0f, -0.12f + (top + bottom) * 0.5f, 0f);
+            Transform.LocalScale = new Vector3(0.5f + MathF.Min(0.15f, (top - bottom) * 0.1f), height / 1.2f, 1f);
+        }
+    }
+
+    /// <summary>Pillar pictures on a pillar of the proof scene (a box of the given size centred on its object).</summary>
+    public void DressPhysicsPillar(Body pillar, Vector2 size)
+    {
+        var obj = pillar.SceneObject;
+        var surface = obj.CreateChild("surface");
+        surface.Transform.LocalPosition = new Vector3(0f, size.Y * 0.5f, 0f);
+        // The standard pillar's body is 2.5 narrower than its nominal width.
+        DressPillar(obj, surface, size.X + 2.5f, size.Y);
     }
 
     /// <summary>A number standing over a pillar, as touched endless pillars show their score.</summary>

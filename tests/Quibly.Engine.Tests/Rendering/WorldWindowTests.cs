@@ -17,7 +17,7 @@ public sealed class WorldWindowTests
 
     sealed class Shot : IDisposable
     {
-        public Image Image;
+        public Raylib_cs.Image Image;
         public Shot(string path) => Image = Raylib.LoadImage(path);
         public void Dispose() => Raylib.UnloadImage(Image);
 
@@ -55,7 +55,7 @@ public sealed class WorldWindowTests
         var nextNear = world.AddPillar(7.5f, 0f, 6f, 3.5f, order: 1);
         var farLeft = world.AddPillar(-6f, 12f, 5f, 6.5f, ramp: true);
         var farRight = world.AddPillar(4f, 16f, 5f, 8f, ramp: true);
-        var head = world.AddHead(new Vector3(-1.2f, 6.45f, 0f), degrees: 8f, open: 0.22f);
+        var head = world.AddHead(new Vector3(-1.2f, 6.2f, 0f), degrees: 8f, open: 0.22f);
         world.AddText("12", new Vector3(7.5f, 6.2f, 0f), 1.6f);
         world.AddHeadCard(new Vector3(-4.6f, 15.2f, 0f), 3f);
         Assert.NotNull(WorldRenderer.Install(scene));
@@ -90,6 +90,67 @@ public sealed class WorldWindowTests
         Assert.True(card.R > 230 && card.G > 180 && card.B < 150, $"card {card}");
         _ = near; _ = nextNear; _ = farLeft; _ = farRight;
     }
+
+    /// <summary>Holds the jaws open between two frames and notes where a point on the head was each frame.</summary>
+    sealed class ThrowScript : Component
+    {
+        public Demo.JawHeadScene Jaws = null!;
+        public Transform Probe = null!;
+        public int HoldFrom, HoldTo;
+        public readonly Dictionary<int, Vector3> FacePoints = new();
+        public readonly Dictionary<int, float> HeadHeights = new();
+
+        protected internal override void OnUpdate()
+        {
+            int f = Time.FrameCount;
+            Jaws.Driver.Held = f >= HoldFrom && f < HoldTo;
+        }
+
+        protected internal override void OnLateUpdate()
+        {
+            FacePoints[Time.FrameCount] = Probe.TransformPoint(new Vector3(0f, 0.85f, 0f));
+            HeadHeights[Time.FrameCount] = Jaws.Head.Transform.Position.Y;
+        }
+    }
+
+    [DisplayFact]
+    public void The_jaw_thrown_head_of_the_physics_scene_is_drawn_where_the_physics_has_it()
+    {
+        var scene = new Scene(ContentFolder.Resources) { IsHeadless = false };
+        var jaws = Demo.JawHeadScene.Build(scene);
+        var world = new WorldDressing(scene, new Vector2(2.5f, 4f), waterLevel: -4f);
+        world.DressPhysicsPillar(jaws.Pillar, Demo.JawHeadScene.PillarSize);
+        world.DressPhysicsPillar(jaws.FarPillar, Demo.JawHeadScene.PillarSize);
+        world.AddPillar(-5f, 12f, 5f, 4.5f, ramp: true);
+        world.AddPillar(10f, 18f, 5f, 6f, ramp: true);
+        world.DressJawHead(jaws);
+        var script = scene.CreateObject("script").AddComponent<ThrowScript>();
+        script.Jaws = jaws;
+        script.Probe = jaws.TopJaw.SceneObject.Transform.Find("top")!;
+        script.HoldFrom = 30;
+        script.HoldTo = 50;
+        WorldRenderer.Install(scene);
+
+        const int ShotFrame = 58;
+        string path = ShotPath("jaw_head");
+        if (File.Exists(path))
+            File.Delete(path);
+        // Frames of exactly 1/60 s, so the throw is the same whatever the machine's pace.
+        var settings = new HostSettings { FrameLimit = ShotFrame + 4, ScreenshotPath = path, ScreenshotFrame = ShotFrame, MaxFrameTime = 1f / 60f };
+        Assert.Equal(0, new WindowHost(scene, settings).Run());
+
+        using var shot = new Shot(path);
+        Assert.True(shot.DistinctColours(48) > 200, "the screenshot is (nearly) flat");
+        // Mid-throw at the shot: well above where it stood.
+        Assert.True(script.HeadHeights[ShotFrame] > script.HeadHeights[HoldFrom(script)] + 1.5f,
+            $"head at {script.HeadHeights[ShotFrame]} (stood at {script.HeadHeights[HoldFrom(script)]})");
+        var face = shot.At(world.Camera.WorldToScreenPoint(script.FacePoints[ShotFrame]));
+        Assert.True(face.R > 200 && face.R > face.B + 50, $"face {face}");
+        var stone = shot.At(world.Camera.WorldToScreenPoint(new Vector3(0f, -2f, 0f)));
+        Assert.True(stone.R > 170 && stone.R >= stone.B, $"stone {stone}");
+    }
+
+    static int HoldFrom(ThrowScript s) => s.HoldFrom - 1;
 
     /// <summary>A still scene (time stopped, so shaders see the same time in every run).</summary>
     static (Scene, WorldDressing) StillScene()

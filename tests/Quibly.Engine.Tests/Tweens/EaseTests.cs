@@ -56,6 +56,15 @@ public class EaseTests
     }
 
     [Fact]
+    public void InOutElasticUsesAGivenPeriodAsItStands()
+    {
+        // Penner's in-out elastic at t = 0.7 with amplitude 1: u = 0.4, s = p / 4.
+        static float Expected(float p) => MathF.Pow(2f, -4f) * MathF.Sin((0.4f - p / 4f) * 2f * MathF.PI / p) * 0.5f + 1f;
+        Assert.Equal(Expected(0.3f), Eases.Evaluate(Ease.InOutElastic, 0.7f, 1f, 0.3f), 5);
+        Assert.Equal(Expected(0.45f), Eases.Evaluate(Ease.InOutElastic, 0.7f), 5);
+    }
+
+    [Fact]
     public void StartEndFormScalesTheFraction()
     {
         Assert.Equal(12.5f, Eases.Lerp(Ease.InQuad, 10f, 20f, 0.5f), 5);

@@ -328,4 +328,59 @@ public class TweenManagerTests
         Assert.Equal(0.5f, colour.B, 1e-3f);
         Assert.Equal(0.5f, colour.A, 1e-3f);
     }
+
+    [Fact]
+    public void SpriteColourTweensBelongToTheSpritesObject()
+    {
+        var scene = new Scene();
+        var obj = scene.CreateObject("tinted");
+        var sprite = obj.AddComponent<SpriteRenderer>();
+        sprite.Color = new Color(1, 0, 0, 1);
+        var tm = new TweenManager();
+        tm.Alpha(sprite, 0f, 1f);
+        tm.Step(0.5f, 0.5f);
+        Assert.Equal(new Color(1, 0, 0, 0.5f), sprite.Color);
+        Assert.True(tm.IsTweening(obj));
+        tm.KillTweens(obj, complete: true);
+        Assert.Equal(new Color(1, 0, 0, 0), sprite.Color);
+        tm.Color(sprite, Color.White, 1f);
+        tm.Step(1f, 1f);
+        Assert.Equal(Color.White, sprite.Color);
+        Assert.False(tm.IsTweening(sprite));
+    }
+}
+
+public class TweenWaitTests
+{
+    static IEnumerator<Wait> WaitFor(TweenHandle tween, List<string> log)
+    {
+        log.Add("waiting");
+        yield return tween.WaitForEnd();
+        log.Add("tween over");
+    }
+
+    [Fact]
+    public void ASequenceCanWaitForATween()
+    {
+        var scene = new Scene();
+        var tweens = TweenManager.Of(scene);
+        float value = 0f;
+        var log = new List<string>();
+        var tween = tweens.Float(null, 0f, 1f, 0.25f, v => value = v);
+        scene.Scheduler.Start(WaitFor(tween, log));
+        double t = 0;
+        for (int i = 0; i < 2; i++)
+            scene.RunFrame(0.125f, t += 0.125);
+        Assert.Equal(1f, value);
+        Assert.Equal(new[] { "waiting" }, log);
+        scene.RunFrame(0.125f, t += 0.125); // tweens step after the frame sequences: it ended last frame
+        Assert.Equal(new[] { "waiting", "tween over" }, log);
+
+        log.Clear();
+        var killed = tweens.Float(null, 0f, 1f, 5f, _ => { });
+        scene.Scheduler.Start(WaitFor(killed, log));
+        killed.Kill();
+        scene.RunFrame(0.1f, t += 0.1);
+        Assert.Equal(new[] { "waiting", "tween over" }, log);
+    }
 }

@@ -51,6 +51,9 @@ public abstract class GameZUQ : VelkoBuildGame
     public static UserInfo? UserInfo => s_instanceZUQ?.m_userInfo;
     public static FeatureManager? FeatureManager => s_instanceZUQ?.m_featureManager;
     public static StatsFeature? Stats => GetRequiredFeature<StatsFeature>();
+    public static ConsentFeature? Consent => GetRequiredFeature<ConsentFeature>();
+    /// <summary>The interface root of the root's scene; it is there from its own creation on.</summary>
+    public static ZUQUI? ZUQUI => s_instanceZUQ?.Scene.GetService<ZUQUI>();
     public static bool IsOnline => s_instanceZUQ?.m_isOnlineCached ?? false;
 
     public static T? GetFeature<T>() where T : GameFeature => FeatureManager?.GetFeature<T>();
@@ -106,11 +109,34 @@ public abstract class GameZUQ : VelkoBuildGame
         m_featureManager.BroadcastGameFeatureEvent(GameFeatureEventTypes.OnReturningToApp, this, new NullEventArgs());
     }
 
+    /// <summary>This root's save store, for the containers a subclass builds during construction.</summary>
+    protected GameSave RootSave => m_save;
+
     /// <summary>Builds the player options container; the game overrides it to build its own.</summary>
     protected virtual PlayerOptions PlayerOptionsCreate() => new("options", m_save);
 
-    /// <summary>Starts the sound wrapper; filled in when the sound wrapper exists.</summary>
-    protected virtual void InitSound() { }
+    /// <summary>
+    /// Starts the sound wrapper: the sound-effects and music options are read now and followed when
+    /// they change. A game that overrides it calls the base first.
+    /// </summary>
+    protected virtual void InitSound()
+    {
+        var options = m_options;
+        Sound.SoundEffectsOption = () => options.SoundEffects;
+        Sound.MusicOption = () => options.Music;
+        Sound.Init();
+        options.OnSetOptionSoundEffects += Sound.SetSFXEnabled;
+        options.OnSetOptionMusic += Sound.SetMusicEnabled;
+    }
+
+    /// <summary>The camera that draws the interface.</summary>
+    public abstract Camera? GetUICamera();
+
+    /// <summary>
+    /// The feature classes created at activation: the program's one table. Only a test root
+    /// replaces it, so test features never enter the table itself.
+    /// </summary>
+    protected virtual IReadOnlyList<Type> FeatureClasses => FeatureTable.Types;
 
     /// <summary>Answer of the named query "IsInGame": a <see cref="BoolEventArgs"/>.</summary>
     protected abstract object ZuqQueryIsInGame(GameFeatureArgs? args);
@@ -149,6 +175,12 @@ public abstract class GameZUQ : VelkoBuildGame
         m_options = PlayerOptionsCreate();
         m_featureManager.SetSharedProperty(PROPERTY_PLAYER_OPTIONS, m_options);
 
+        // The terms and the audio the host opened go behind the framework's fronts.
+        if (Scene.GetService<LocalisationStore>() is { } terms)
+            Localisation.UseStore(terms);
+        if (Scene.GetService<AudioSystem>() is { } audio)
+            Sound.UseAudio(audio);
+
         m_fixedUpdateCall = CallGameUpdateFixed;
         Scene.CloseRequested += OnCloseRequested;
         OnGameConstructed();
@@ -175,7 +207,9 @@ public abstract class GameZUQ : VelkoBuildGame
         OnGamePreInit();
         m_timeMan.Init();
         m_options.Init();
-        m_featureManager.Init(() => m_isOnlineCached);
+        // Live texts take their terms and the device locale becomes known before any feature starts.
+        Localisation.Init();
+        m_featureManager.Init(() => m_isOnlineCached, FeatureClasses);
         InitSound();
         Scene.Scheduler.Start(CoLoadSequence(), "ZUQ load", SceneObject);
     }

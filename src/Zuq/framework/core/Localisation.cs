@@ -181,14 +181,16 @@ public static class Localisation
         public bool HasTranslation(string key, string languageCode) =>
             !string.IsNullOrEmpty(GetTranslation(languageCode, key));
 
+        /// <summary>Whether the first row with the key has a text for every language; a row shorter than the header lacks some.</summary>
         public bool HasAllTranslations(string key)
         {
+            int languages = codes?.cols?.Length ?? 0;
             foreach (var row in strings ?? Array.Empty<Row>())
             {
                 if (row?.cols == null || row.cols.Length == 0 || row.cols[KEY_COLUMN] != key)
                     continue;
-                for (int i = 1; i < row.cols.Length; i++)
-                    if (string.IsNullOrEmpty(row.cols[i]))
+                for (int i = 1; i < Math.Max(languages, row.cols.Length); i++)
+                    if (i >= row.cols.Length || string.IsNullOrEmpty(row.cols[i]))
                         return false;
                 return true;
             }

@@ -97,9 +97,34 @@ public static class NativeUtils
 
     public static void LinkToAppSettings() => OpenAppSettings();
 
+    /// <summary>There is no platform SDK level on the desktop.</summary>
     public static int GetAndroidSDKLevel() => 0;
 
-    public static string GetAndroidDeviceLanguage() => "";
+    /// <summary>The language of the desktop's culture; empty when there is none.</summary>
+    public static string GetAndroidDeviceLanguage()
+    {
+        try
+        {
+            var culture = System.Globalization.CultureInfo.CurrentCulture;
+            return culture.Equals(System.Globalization.CultureInfo.InvariantCulture) ? "" : culture.TwoLetterISOLanguageName;
+        }
+        catch (Exception)
+        {
+            return "";
+        }
+    }
+
+    /// <summary>The lines the feedback e-mail carries about the game and the device.</summary>
+    public static string GetUserDataForFeedbackEmail() =>
+        "title=" + (GameZUQ.GameSettings?.GameId ?? "")
+        + "<br>sku=" + GameZUQ.Sku
+        + "<br>lang=" + Localisation.GetLanguageCode()
+        + "<br>version=" + (GameZUQ.InstanceZUQ?.Version ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture)
+        + "<br>device=" + DeviceModel()
+        + "<br>os=" + System.Runtime.InteropServices.RuntimeInformation.OSDescription;
+
+    // No model to ask for on a desktop; the machine's kind says as much as the player wants to share.
+    static string DeviceModel() => "desktop " + System.Runtime.InteropServices.RuntimeInformation.OSArchitecture.ToString().ToLowerInvariant();
 
     public static void iOSVersion(string operatingSystem, out int major, out int medium, out int minor)
     {

@@ -67,6 +67,9 @@ public sealed class TimeManager : StateSaveContainer<TimeManager.TimeState>, ITi
         m_disableNetworkTime = false;
         m_hasNetworkSync = false;
         LoadState();
+        // Written at once, so the offset record exists from the first launch on (an unreadable one
+        // has been kept aside by the store and is replaced by the defaults here).
+        SaveState();
         var now = NowAntiTamper();
         m_gameStartTimeSecs = m_secondsSinceEpoch = WholeSeconds(now - EPOCH);
         m_millisSinceEpoch = WholeMillis(now - EPOCH);
@@ -187,6 +190,16 @@ public sealed class TimeManager : StateSaveContainer<TimeManager.TimeState>, ITi
         }
         m_hasNetworkSync = false;
     }
+
+    /// <summary>
+    /// A wait of that many seconds of game time. Waits are values that cost nothing to make, so
+    /// there is nothing to cache.
+    /// </summary>
+    public Wait GetWait(float seconds) => Wait.Seconds(seconds);
+
+    public Wait GetWaitPop() => GetWait(POP_TIME);
+
+    public Wait GetWaitRealtime(float seconds) => Wait.RealSeconds(seconds);
 
     public static float MillisAsSeconds(long milliseconds) => milliseconds * MILLIS_TO_SECONDS;
 

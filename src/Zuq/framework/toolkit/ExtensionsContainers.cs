@@ -151,7 +151,7 @@ public static class ExtensionsList
     }
 
     /// <summary>The array without its nulls, resized; each null is swapped with the last unexamined entry.</summary>
-    public static T[] RemoveNulls<T>(this T[] array) where T : class
+    public static T[] RemoveNulls<T>(this T[] array) where T : class?
     {
         int end = array.Length;
         int i = 0;

@@ -1,10 +1,10 @@
 using System.Numerics;
 using Quibly.Engine;
 
-namespace Quibly.Bench;
+namespace Quibly.Bench.Benchmarks;
 
 /// <summary>5,000 endless tweens of floats and transforms stepping each frame.</summary>
-public sealed class ToolkitTweenBenchmark
+public sealed class ToolkitTweenBenchmark : IFrameBenchmark
 {
     public const int TweenCount = 5000;
     Scene m_scene = null!;
@@ -42,11 +42,16 @@ public sealed class ToolkitTweenBenchmark
         m_scene.RunFrame(1f / 60f, m_realtime);
     }
 
-    public void Teardown() => m_tweens.KillAll();
+    public void Teardown()
+    {
+        if (m_tweens.ActiveCount != TweenCount)
+            throw new InvalidOperationException($"{m_tweens.ActiveCount} tweens running at the end, not {TweenCount}");
+        m_tweens.KillAll();
+    }
 }
 
 /// <summary>A looping emitter holding about 5,000 live particles with size and colour over life.</summary>
-public sealed class ToolkitParticleBenchmark
+public sealed class ToolkitParticleBenchmark : IFrameBenchmark
 {
     Scene m_scene = null!;
     ParticleSystem m_system = null!;
@@ -73,6 +78,9 @@ public sealed class ToolkitParticleBenchmark
         obj.SetActive(true);
         for (int i = 0; i < 120; i++)
             Frame();
+        // A figure for fewer particles would flatter the system: refuse to measure it.
+        if (LiveParticles < 4900)
+            throw new InvalidOperationException($"only {LiveParticles} live particles after warm-up");
     }
 
     public int LiveParticles => m_system.ParticleCount;

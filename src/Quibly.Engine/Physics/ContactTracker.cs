@@ -1,0 +1,248 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using nkast.Aether.Physics2D.Dynamics.Contacts;
+using AContact = nkast.Aether.Physics2D.Dynamics.Contacts.Contact;
+
+namespace Quibly.Engine;
+
+/// <summary>
+/// Turns the simulation's touching contacts after each step into begin, stay and end calls. Pairs
+/// are keyed by the two colliders' ids; a pair seen this step and not the last one begins, one seen
+/// in both stays, one seen last step and not now ends (also when a collider left the simulation).
+/// Everything lives in reused containers, so steady play allocates nothing here.
+/// </summary>
+internal sealed class ContactTracker
+{
+    struct Pair
+    {
+        public Collider A; // lower id
+        public Collider B;
+        public bool Trigger;
+        public bool New;
+        public int Seen;
+        public Vector2 RelativeVelocity; // A's minus B's, before the step
+        public int PointCount;
+        public ContactPoint P0, P1, P2, P3; // normals point towards A
+
+        public void AddPoint(in ContactPoint p)
+        {
+            switch (PointCount)
+            {
+                case 0: P0 = p; break;
+                case 1: P1 = p; break;
+                case 2: P2 = p; break;
+                case 3: P3 = p; break;
+                default: return;
+            }
+            PointCount++;
+        }
+
+        public readonly ContactPoint Get(int i) => i switch { 0 => P0, 1 => P1, 2 => P2, _ => P3 };
+    }
+
+    enum Phase { Begin, Stay, End }
+
+    readonly PhysicsWorld m_world;
+    readonly Dictionary<long, Pair> m_pairs = new();
+    readonly List<Pair> m_begins = new();
+    readonly List<Pair> m_stays = new();
+    readonly List<Pair> m_ends = new();
+    readonly Contact m_contact = new();
+    int m_step;
+
+    // Impulses of the continuous-collision sub-steps, which the library does not keep on the contact:
+    // a landing that begins there would otherwise report no impulse in its first step.
+    readonly Dictionary<AContact, Vector2> m_subStepImpulses = new();
+
+    public ContactTracker(PhysicsWorld world)
+    {
+        m_world = world;
+        world.Aether.ContactManager.PostSolve = OnPostSolve;
+    }
+
+    void OnPostSolve(AContact contact, ContactVelocityConstraint constraint)
+    {
+        // After the main solve the contact already holds these impulses; only sub-steps differ.
+        int n = Math.Min(constraint.pointCount, 2);
+        float i0 = n > 0 ? constraint.points[0].normalImpulse : 0f;
+        float i1 = n > 1 ? constraint.points[1].normalImpulse : 0f;
+        ref var m = ref contact.Manifold;
+        if (i0 == (m.PointCount > 0 ? m.Points[0].NormalImpulse : 0f) && i1 == (m.PointCount > 1 ? m.Points[1].NormalImpulse : 0f))
+            return;
+        ref var kept = ref CollectionsMarshal.GetValueRefOrAddDefault(m_subStepImpulses, contact, out _);
+        kept = new Vector2(MathF.Max(kept.X, i0), MathF.Max(kept.Y, i1));
+    }
+
+    public void Collect()
+    {
+        m_step++;
+        var head = m_world.Aether.ContactList;
+        for (var c = head.Next; c != head && c != null; c = c.Next)
+        {
+            if (!c.IsTouching || !c.Enabled)
+                continue;
+            if (c.FixtureA?.Tag is not Collider fa || c.FixtureB?.Tag is not Collider fb || fa == fb)
+                continue;
+            bool aFirst = fa.Id < fb.Id;
+            var first = aFirst ? fa : fb;
+            var second = aFirst ? fb : fa;
+            long key = ((long)first.Id << 32) | (uint)second.Id;
+            ref var pair = ref CollectionsMarshal.GetValueRefOrAddDefault(m_pairs, key, out bool exists);
+            if (!exists)
+            {
+                pair.A = first;
+                pair.B = second;
+                pair.New = true;
+            }
+            else if (pair.Seen != m_step)
+            {
+                pair.New = false;
+            }
+            if (pair.Seen != m_step)
+            {
+                pair.Seen = m_step;
+                pair.PointCount = 0;
+                pair.Trigger = fa.IsTrigger || fb.IsTrigger;
+                pair.RelativeVelocity = VelocityOf(first) - VelocityOf(second);
+            }
+            if (!pair.Trigger)
+                AddPoints(ref pair, c, aFirst);
+        }
+
+        m_subStepImpulses.Clear();
+        m_begins.Clear();
+        m_stays.Clear();
+        m_ends.Clear();
+        foreach (var entry in m_pairs)
+        {
+            var pair = entry.Value;
+            if (pair.Seen != m_step)
+            {
+                m_ends.Add(pair);
+                m_pairs.Remove(entry.Key);
+            }
+            else if (pair.New)
+            {
+                m_begins.Add(pair);
+            }
+            else
+            {
+                m_stays.Add(pair);
+            }
+        }
+    }
+
+    static Vector2 VelocityOf(Collider c)
+    {
+        var b = c.AttachedBody;
+        return b != null && b.IsInSimulation ? b.VelocityBeforeStep : Vector2.Zero;
+    }
+
+    void AddPoints(ref Pair pair, AContact c, bool fixtureAIsPairA)
+    {
+        int n = c.Manifold.PointCount;
+        if (n == 0)
+            return;
+        c.GetWorldManifold(out var normal, out var points);
+        // The library's normal points from its fixture A to B; ours points towards the pair's A.
+        var towardsA = fixtureAIsPairA ? new Vector2(-normal.X, -normal.Y) : new Vector2(normal.X, normal.Y);
+        m_subStepImpulses.TryGetValue(c, out var sub);
+        for (int i = 0; i < n && i < 2; i++)
+        {
+            var mp = c.Manifold.Points[i];
+            var p = points[i];
+            float normalImpulse = MathF.Max(mp.NormalImpulse, i == 0 ? sub.X : sub.Y);
+            pair.AddPoint(new ContactPoint(new Vector2(p.X, p.Y), towardsA, normalImpulse, mp.TangentImpulse));
+        }
+    }
+
+    public void Deliver()
+    {
+        for (int i = 0; i < m_begins.Count; i++)
+            Deliver(m_begins[i], Phase.Begin);
+        for (int i = 0; i < m_stays.Count; i++)
+            Deliver(m_stays[i], Phase.Stay);
+        for (int i = 0; i < m_ends.Count; i++)
+            Deliver(m_ends[i], Phase.End);
+        m_begins.Clear();
+        m_stays.Clear();
+        m_ends.Clear();
+    }
+
+    void Deliver(in Pair pair, Phase phase)
+    {
+        DeliverSide(pair, phase, receiverIsA: true);
+        DeliverSide(pair, phase, receiverIsA: false);
+    }
+
+    void DeliverSide(in Pair pair, Phase phase, bool receiverIsA)
+    {
+        var self = receiverIsA ? pair.A : pair.B;
+        var other = receiverIsA ? pair.B : pair.A;
+        var obj = self.SceneObject;
+        if (obj == null || obj.IsDestroyed)
+            return;
+        var bodyObj = self.AttachedBody?.SceneObject;
+        if (bodyObj == obj)
+            bodyObj = null;
+
+        if (!pair.Trigger)
+            Fill(pair, phase, receiverIsA);
+        CallObject(obj, pair.Trigger, phase, other);
+        if (bodyObj != null)
+            CallObject(bodyObj, pair.Trigger, phase, other);
+    }
+
+    void Fill(in Pair pair, Phase phase, bool receiverIsA)
+    {
+        var self = receiverIsA ? pair.A : pair.B;
+        var other = receiverIsA ? pair.B : pair.A;
+        m_contact.Set(self, other, receiverIsA ? pair.RelativeVelocity : -pair.RelativeVelocity);
+        if (phase == Phase.End)
+            return;
+        for (int i = 0; i < pair.PointCount; i++)
+        {
+            var p = pair.Get(i);
+            m_contact.AddPoint(receiverIsA ? p : new ContactPoint(p.Point, -p.Normal, p.NormalImpulse, p.TangentImpulse));
+        }
+    }
+
+    void CallObject(SceneObject obj, bool trigger, Phase phase, Collider other)
+    {
+        var comps = obj.Components;
+        var flag = (trigger, phase) switch
+        {
+            (false, Phase.Begin) => ComponentCalls.ContactBegin,
+            (false, Phase.Stay) => ComponentCalls.ContactStay,
+            (false, _) => ComponentCalls.ContactEnd,
+            (true, Phase.Begin) => ComponentCalls.TriggerBegin,
+            (true, Phase.Stay) => ComponentCalls.TriggerStay,
+            _ => ComponentCalls.TriggerEnd,
+        };
+        for (int i = 0; i < comps.Count; i++)
+        {
+            // Checked before every call: an earlier call may have switched the object off.
+            if (!obj.ActiveInHierarchy)
+                return;
+            var c = comps[i];
+            if ((c.Calls & flag) == 0 || !c.IsActiveAndEnabled)
+                continue;
+            try
+            {
+                switch (flag)
+                {
+                    case ComponentCalls.ContactBegin: c.OnContactBegin(m_contact); break;
+                    case ComponentCalls.ContactStay: c.OnContactStay(m_contact); break;
+                    case ComponentCalls.ContactEnd: c.OnContactEnd(m_contact); break;
+                    case ComponentCalls.TriggerBegin: c.OnTriggerBegin(other); break;
+                    case ComponentCalls.TriggerStay: c.OnTriggerStay(other); break;
+                    default: c.OnTriggerEnd(other); break;
+                }
+            }
+            catch (Exception e)
+            {
+                Log.Exception($"{c.GetType().Name} on '{obj.Name}' {flag}", e);
+            }
+        }
+    }
+}

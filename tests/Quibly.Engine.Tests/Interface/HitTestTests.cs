@@ -1,0 +1,146 @@
+using System.Numerics;
+using Quibly.Engine;
+
+namespace Quibly.Engine.Tests.Interface;
+
+public class HitTestTests
+{
+    /// <summary>Two canvases, each with a full-size image over the same point; which one is hit.</summary>
+    sealed class TwoCanvases
+    {
+        public readonly InterfaceFixture F = new(1080, 1920);
+        public readonly Canvas Upper;
+        public readonly Image Low;
+        public readonly Image High;
+
+        public TwoCanvases()
+        {
+            Upper = F.AddCanvas("Upper", order: 5);
+            Low = F.ImageAt("Low", F.Canvas, new Vector2(400f, 400f));
+            High = F.ImageAt("High", Upper, new Vector2(400f, 400f));
+        }
+
+        public string? HitName => F.Events.Raycast(new Vector2(540f, 960f))?.SceneObject.Name;
+    }
+
+    [Fact]
+    public void The_canvas_higher_in_sort_order_takes_the_pointer_first()
+    {
+        var t = new TwoCanvases();
+        Assert.Equal("High", t.HitName);
+
+        t.Upper.SortingOrder = -1;
+        Assert.Equal("Low", t.HitName);
+    }
+
+    [Fact]
+    public void The_sorting_layer_outranks_the_order()
+    {
+        var t = new TwoCanvases();
+        t.F.Canvas.SortingLayerId = SortingLayers.UIId;
+        t.Upper.SortingLayerId = SortingLayers.DefaultId;
+        t.Upper.SortingOrder = 100;
+        Assert.Equal("Low", t.HitName);
+    }
+
+    [Fact]
+    public void Screen_canvases_are_above_camera_canvases_whatever_their_order()
+    {
+        var t = new TwoCanvases();
+        var cam = t.F.Scene.CreateObject("Camera", new Vector3(0f, 0f, -10f)).AddComponent<Camera>();
+        cam.Orthographic = true;
+        t.Upper.Mode = CanvasMode.CameraSpace;
+        t.Upper.Camera = cam;
+        Assert.Equal("Low", t.HitName);
+    }
+
+    // What is switched off on the upper canvas, and which image the pointer then reaches.
+    public static TheoryData<string, string?> PassThrough => new()
+    {
+        { "nothing", "High" },
+        { "canvas disabled", "Low" },
+        { "canvas object inactive", "Low" },
+        { "raycaster disabled", "Low" },
+        { "group blocks no raycasts", "Low" },
+        { "group not interactable", "High" },
+        { "group alpha zero", "High" },
+        { "image not a raycast target", "Low" },
+        { "image disabled", "Low" },
+        { "image object inactive", "Low" },
+    };
+
+    [Theory]
+    [MemberData(nameof(PassThrough))]
+    public void What_stops_an_upper_canvas_from_taking_the_pointer(string change, string? expected)
+    {
+        var t = new TwoCanvases();
+        var group = t.High.SceneObject.AddComponent<CanvasGroup>();
+        switch (change)
+        {
+            case "canvas disabled": t.Upper.Enabled = false; break;
+            case "canvas object inactive": t.Upper.SceneObject.SetActive(false); break;
+            case "raycaster disabled": t.Upper.GetComponent<GraphicRaycaster>()!.Enabled = false; break;
+            case "group blocks no raycasts": group.BlocksRaycasts = false; break;
+            case "group not interactable": group.Interactable = false; break;
+            case "group alpha zero": group.Alpha = 0f; break;
+            case "image not a raycast target": t.High.RaycastTarget = false; break;
+            case "image disabled": t.High.Enabled = false; break;
+            case "image object inactive": t.High.SceneObject.SetActive(false); break;
+        }
+        Assert.Equal(expected, t.HitName);
+    }
+
+    [Fact]
+    public void Within_a_canvas_the_last_drawn_graphic_is_on_top_and_misses_fall_through()
+    {
+        var f = new InterfaceFixture(1080, 1920);
+        var back = f.ImageAt("Back", f.Canvas, new Vector2(1000f, 1000f));
+        var panel = f.ImageAt("Panel", back, new Vector2(400f, 400f));
+        f.ImageAt("Badge", panel, new Vector2(100f, 100f), new Vector2(150f, 150f));
+        f.ImageAt("Sibling", f.Canvas, new Vector2(100f, 100f), new Vector2(-300f, 0f));
+
+        Assert.Equal("Badge", f.Events.Raycast(new Vector2(540f + 150f, 960f + 150f))?.SceneObject.Name);
+        Assert.Equal("Panel", f.Events.Raycast(new Vector2(540f, 960f))?.SceneObject.Name);
+        Assert.Equal("Sibling", f.Events.Raycast(new Vector2(540f - 300f, 960f))?.SceneObject.Name);
+        Assert.Equal("Back", f.Events.Raycast(new Vector2(540f + 400f, 960f))?.SceneObject.Name);
+        Assert.Null(f.Events.Raycast(new Vector2(10f, 10f)));
+
+        // Moved last among its siblings, the backing is drawn over the sibling and takes its hits.
+        back.Transform.SetAsLastSibling();
+        Assert.Equal("Back", f.Events.Raycast(new Vector2(540f - 300f, 960f))?.SceneObject.Name);
+    }
+
+    [Fact]
+    public void A_nested_canvas_that_overrides_sorting_is_hit_by_its_own_order()
+    {
+        var f = new InterfaceFixture(1080, 1920);
+        var nestedObj = f.Element("Nested", f.Canvas, new Vector2(400f, 400f)).SceneObject;
+        var nested = nestedObj.AddComponent<Canvas>();
+        nestedObj.AddComponent<GraphicRaycaster>();
+        f.ImageAt("Inner", nested, new Vector2(400f, 400f));
+        f.ImageAt("Cover", f.Canvas, new Vector2(400f, 400f));
+        var centre = new Vector2(540f, 960f);
+
+        // Without override it is part of the parent canvas: the later cover is on top.
+        Assert.Equal("Cover", f.Events.Raycast(centre)?.SceneObject.Name);
+
+        nested.OverrideSorting = true;
+        nested.SortingOrder = 1;
+        Assert.Equal("Inner", f.Events.Raycast(centre)?.SceneObject.Name);
+
+        nested.Enabled = false;
+        Assert.Equal("Cover", f.Events.Raycast(centre)?.SceneObject.Name);
+    }
+
+    [Fact]
+    public void A_rect_mask_limits_hits_to_its_rectangle()
+    {
+        var f = new InterfaceFixture(1080, 1920);
+        var viewport = f.Element("Viewport", f.Canvas, new Vector2(200f, 200f));
+        viewport.SceneObject.AddComponent<RectMask>();
+        f.ImageAt("Wide", viewport, new Vector2(1000f, 200f));
+
+        Assert.Equal("Wide", f.Events.Raycast(new Vector2(540f + 90f, 960f))?.SceneObject.Name);
+        Assert.Null(f.Events.Raycast(new Vector2(540f + 300f, 960f)));
+    }
+}

@@ -1,0 +1,261 @@
+using System.Numerics;
+using Quibly.Engine;
+using ZUQ;
+
+namespace Zuq.Tests.Toolkit;
+
+public class NumberHelperTests
+{
+    [Theory]
+    [InlineData(1f / 60f, 5f)]
+    [InlineData(2f / 60f, 7.5f)]
+    [InlineData(0f, 0f)]
+    public void DampingKeepsTheSmoothingFractionPerSixtiethOfASecond(float dt, float expected) =>
+        Assert.Equal(expected, 0f.DampToTarget(10f, 0.5f, dt), 4);
+
+    [Fact]
+    public void DampingFormsAgreeAndTheVectorsFollow()
+    {
+        Assert.Equal(2.5f, 10f.DampToZero(0.5f, 2f / 60f), 4);
+        Assert.Equal(2.5f, 0f.DampToTargetInverse(10f, 0.5f, 2f / 60f), 4);
+        Assert.Equal(new Vector3(5, 5, 5), Vector3.Zero.DampToTarget(new Vector3(10), 0.5f, 1f / 60f));
+        Assert.Equal(new Vector3(2.5f), new Vector3(10).DampToZero(0.5f, 2f / 60f));
+        // The 2D form is not clamped: a smoothing above 1 moves away from the target.
+        Assert.True(Vector2.Zero.DampToTarget(new Vector2(10, 0), 2f, 1f / 60f).X < 0f);
+        Assert.Equal(0f, 0f.DampToTarget(10f, 2f, 1f / 60f));
+    }
+
+    [Theory]
+    [InlineData(350f, 10f, 20f)]
+    [InlineData(10f, 350f, -20f)]
+    [InlineData(-190f, 170f, 0f)]
+    [InlineData(0f, 180f, 180f)]
+    [InlineData(720f, 1f, 1f)]
+    public void ShortestArcFoldsAtTheWrapPoint(float a, float t, float expected) =>
+        Assert.Equal(expected, a.DegreesShortestArcTo(t), 4);
+
+    [Theory]
+    [InlineData(350f, 10f, 5f, 355f)]
+    [InlineData(350f, 10f, 30f, 10f)]
+    [InlineData(10f, 350f, 5f, 5f)]
+    [InlineData(0f, 90f, 90f, 90f)]
+    public void TurnTowardStepsOrLands(float a, float t, float turn, float expected) =>
+        Assert.Equal(expected, a.DegreesTurnToward(t, turn), 4);
+
+    [Fact]
+    public void AngleDampAndLerpGoTheShortWay()
+    {
+        Assert.Equal(360f, 350f.DegreesLerpToward(10f, 0.5f), 4);
+        Assert.Equal(360f, 350f.DegreesDampToward(10f, 0.5f, 1f / 60f), 4);
+    }
+
+    [Theory]
+    [InlineData(-1f, 0f, 360f, 359f)]
+    [InlineData(720f, 0f, 360f, 0f)]
+    [InlineData(5f, 3f, 3f, 3f)]
+    [InlineData(5f, 10f, 0f, 5f)]
+    [InlineData(360f, 0f, 360f, 0f)]
+    [InlineData(-725f, 0f, 360f, 355f)]
+    public void WrapLandsInsideTheHalfOpenRange(float x, float min, float max, float expected) =>
+        Assert.Equal(expected, x.Wrap(min, max), 3);
+
+    [Theory]
+    [InlineData(-1, 0, 360, 359)]
+    [InlineData(720, 0, 360, 0)]
+    [InlineData(5, 3, 3, 3)]
+    [InlineData(5, 10, 0, 5)]
+    [InlineData(int.MinValue, 0, 7, 5)]
+    public void IntWrapMatchesTheFloatRule(int x, int min, int max, int expected) => Assert.Equal(expected, x.Wrap(min, max));
+
+    [Theory]
+    [InlineData(2.5f, 3)]
+    [InlineData(-2.5f, -3)]
+    [InlineData(2.49f, 2)]
+    [InlineData(0f, 0)]
+    [InlineData(-0.4f, 0)]
+    public void RoundToClosestIntTakesHalvesAwayFromZero(float x, int expected) => Assert.Equal(expected, x.RoundToClosestInt());
+
+    [Theory]
+    [InlineData(25, 10, 20)]
+    [InlineData(35, 10, 40)]
+    [InlineData(14, 10, 10)]
+    [InlineData(-25, 10, -20)]
+    public void RoundToMultipleRoundsHalfToEven(int x, int m, int expected) => Assert.Equal(expected, x.RoundToClosestMultipleOf(m));
+
+    [Fact]
+    public void RoundingAndRemainderEdges()
+    {
+        Assert.Equal(-1.23f, (-1.239f).RoundDownToDecimalPlace(2), 5);
+        Assert.Equal(3, 2.01f.RoundUpToInt());
+        Assert.Equal(-2, (-2.9f).ToInt());
+        Assert.Equal(-1f, (-7f).ModWithNegative(3f));
+        Assert.Equal(1f, 0f.Sign());
+        Assert.Equal(-1f, (-0.1f).Sign());
+        Assert.Equal(1, 0.Sign());
+        Assert.Equal(-1, (-3).Sign());
+    }
+
+    [Fact]
+    public void ClampTestsTheUpperBoundFirst()
+    {
+        Assert.Equal(1f, 5f.Clamp(3f, 1f));
+        Assert.Equal(3f, (-5f).Clamp(3f, 1f));
+        Assert.Equal(1, 5.Clamp(3, 1));
+        float v = 9f;
+        ExtensionsFloat.Clamp(ref v, 0f, 2f);
+        Assert.Equal(2f, v);
+    }
+
+    [Fact]
+    public void MapsClampOrNotAsNamed()
+    {
+        Assert.Equal(20f, 5f.Map(0f, 1f, 10f, 20f));
+        Assert.Equal(60f, 5f.MapUnbounded(0f, 1f, 10f, 20f));
+        Assert.Equal(15f, 0.5f.Map(0f, 1f, 10f, 20f));
+        Assert.Equal(2, 0.99f.MapToInt(0f, 1f, 0, 3));
+        Assert.Equal(12.5f, 0.5f.Map(0f, 1f, 10f, 20f, AnimationUtils.ToTweenFunc(EaseType.InQuad)), 4);
+        Assert.Equal(15f, 5.Map(0, 10, 10f, 20f));
+        Assert.Equal(0.5f, 0f.CosMap() + 0.5f);
+        Assert.Equal(1f, 1f.CosMap(), 5);
+        Assert.Equal(3f, 1f.MoveToward(10f, 2f));
+        Assert.Equal(10f, 9f.MoveToward(10f, 2f));
+    }
+
+    [Fact]
+    public void UnknownComparisonLogsAndFails()
+    {
+        using var log = Log.Capture();
+        Assert.False(1f.Comparison(1f, (ComparisonType)9));
+        Assert.False(1.Comparison(1, (ComparisonType)9));
+        Assert.Equal(new[] { "Unknown Comparison 9", "Unknown Comparison 9" }, log.Errors);
+        Assert.True(2.Comparison(1, ComparisonType.GREATER));
+        Assert.True(2L.Comparison(2L, ComparisonType.LESS_EQUAL));
+        Assert.True(1f.Comparison(2f, ComparisonType.NOT_EQUAL));
+    }
+
+    [Fact]
+    public void BitHelpersWorkOnTheSignBitAndNegatives()
+    {
+        Assert.True(int.MinValue.HasBitIndex(31));
+        Assert.True(int.MinValue.HasBitIndex(63)); // index taken mod 32
+        Assert.True((-3).IsOdd());
+        Assert.True((-4).IsEven());
+        Assert.Equal(int.MinValue, 31.BitIndexToBit());
+        Assert.True(0b1110.HasBits(0b0110));
+        Assert.False(0b1010.HasBits(0b0110));
+        Assert.Equal(0b1000, 0b1010.RemoveBit(0b0010));
+        Assert.Equal(0b1011, 0b1010.SetBit(0b0001, true));
+        Assert.Equal(new Color(1f, 0f, 128f / 255f, 1f), 0x8000FF.HashToColor());
+    }
+
+    [Fact]
+    public void CachedNumberTextsAreReused()
+    {
+        Assert.Equal("-42", (-42).ToStringCached());
+        Assert.Same(12345.ToStringCached(), 12345.ToStringCached());
+    }
+
+    [Fact]
+    public void RandomHelpersStayInTheirRanges()
+    {
+        EngineRandom.InitState(12);
+        for (int i = 0; i < 200; i++)
+        {
+            Assert.InRange(10f.PlusMinusRandomAmount(2f), 8f, 12f);
+            Assert.InRange(10.PlusRandomAmount(3), 10, 12);
+            Assert.Contains(5.RandomSign(), new[] { 5, -5 });
+        }
+        Assert.False(0f.FractionChance());
+        Assert.False(0.PercentChance());
+        Assert.Equal(7, 5.PlusSetAmountWithChance(2, 2f));
+        Assert.Equal(5, 5.PlusSetAmountWithChance(2, -1f));
+    }
+
+    [Theory]
+    [InlineData(1f, 1f, MapDirection.Id.EAST)]
+    [InlineData(-1f, 2f, MapDirection.Id.NORTH)]
+    [InlineData(0f, 0f, MapDirection.Id.EAST)]
+    [InlineData(-2f, 1f, MapDirection.Id.WEST)]
+    [InlineData(0.5f, -3f, MapDirection.Id.SOUTH)]
+    public void ToDirectionPicksTheDominantAxisAndTiesGoHorizontal(float x, float y, MapDirection.Id expected) =>
+        Assert.Equal(expected, MapDirection.ToDirection(new Vector2(x, y)));
+
+    [Fact]
+    public void DirectionTablesTurnCounterClockwise()
+    {
+        Assert.Equal(MapDirection.Id.NORTH, MapDirection.Id.EAST.Perpendicular());
+        Assert.Equal(MapDirection.Id.EAST, MapDirection.Id.SOUTH.Perpendicular());
+        Assert.Equal(MapDirection.Id.SOUTH, MapDirection.Id.NORTH.Opposite());
+        Assert.Equal(new Vector2(0, -1), MapDirection.Id.SOUTH.ToVector());
+        Assert.Equal(new Vector2Int(-1, 1), MapDirection8.Id.NW.ToVectorInt());
+        Assert.Equal(MapDirection.Bits.WEST | MapDirection.Bits.EAST,
+            MapDirection.AddBit(MapDirection.Id.WEST.ToBits(), MapDirection.Id.EAST));
+        Assert.True(MapDirection8.Id.WEST.IsHorizontal());
+        Assert.False(MapDirection8.Id.NE.IsVertical());
+    }
+
+    [Fact]
+    public void VectorHelpers()
+    {
+        Assert.Equal(new Vector2(3, 0), Vector2.Zero.MoveDistanceToward(new Vector2(1, 0), 3f));
+        Assert.Equal(new Vector2(2, 2), new Vector2(2, 2).MoveDistanceToward(new Vector2(2, 2.000001f), 3f));
+        Assert.Equal(new Vector2(3, 4) * 0.2f, new Vector2(3, 4).Clamp(1f));
+        Assert.Equal(new Vector2(0.5f, 2f), new Vector2(-1, 7).Clamp(new Rect(0.5f, 0f, 1f, 2f)));
+        Assert.Equal(new Vector2(2, 0), new Vector2(2, 5).NearestPointOnLine(Vector2.Zero, Vector2.UnitX));
+        Assert.Equal(new Vector2(-2, 1), new Vector2(1, 2).PerpendicularClockwise());
+        Assert.Equal(new Vector2(2, -1), new Vector2(1, 2).PerpendicularCounterClockwise());
+        Assert.True(new Vector2(0, 0.9f).IsInRange(Vector2.Zero, 1f));
+        Assert.False(new Vector3(0, 1, 0).IsInRange(Vector3.Zero, 1f)); // already squared
+        Assert.False(new Vector2(float.NaN, 0).IsValid());
+        Assert.False(new Vector2(0, float.PositiveInfinity).IsValid());
+        Assert.Equal(90f, new Vector2(0, 5).ToDegrees(), 4);
+        Assert.Equal(new Vector2Int(2, -1), new Vector2(1.2f, -1.5f).RoundUpToInt());
+        Assert.Equal(new Vector2Int(1, 2), new Vector2Int(3, 5).Mult(0.5f));
+    }
+
+    [Fact]
+    public void RectangleExpandCollapsesOntoItsCentre()
+    {
+        Assert.Equal(new Rect(1f, 0f, 0f, 2f), new Rect(0, 0, 2, 2).Expand(new Vector2(-2, 0)));
+        Assert.Equal(new Rect(-1f, -1f, 4f, 4f), new Rect(0, 0, 2, 2).Expand(1f));
+        Assert.Equal(new Vector2(2, 0), new Rect(0, 0, 2, 2).Constrain(new Vector2(5, -1)));
+    }
+
+    [Fact]
+    public void ClampingVectorMovesABoxBackInside()
+    {
+        var inner = Bounds.FromMinMax(new Vector3(8, 0, 0), new Vector3(12, 1, 1));
+        var outer = Bounds.FromMinMax(Vector3.Zero, new Vector3(10, 10, 10));
+        Assert.Equal(new Vector3(-2, 0, 0), inner.GetClampingVector(outer));
+        Assert.Equal(Vector3.Zero, Bounds.FromMinMax(Vector3.One, new Vector3(2)).GetClampingVector(outer));
+        Assert.Equal(new Vector3(-1, 0, 2), outer.GetClampingVector(new Vector3(11, 5, -2)));
+    }
+
+    [Fact]
+    public void CatmullRomPassesThroughItsInnerPoints()
+    {
+        var curve = new MathUtils.CatmullRomCurve2D(5);
+        Assert.Equal(Vector2.Zero, curve.GetPos(0.5f));
+        for (int i = 0; i < 5; i++)
+            curve.AddPoint(new Vector2(i, i * i));
+        Assert.Equal(new Vector2(2, 4), curve.GetPos(0.5f));
+        Assert.Equal(MathUtils.CatmullRom(new Vector2(0, 0), new Vector2(1, 1), new Vector2(2, 4), new Vector2(3, 9), 0.5f), curve.GetPos(0.25f));
+        Assert.Equal(new Vector2(1, 1), curve.GetPos(-1f));
+        Assert.Equal(new Vector2(4, 16), curve.GetPos(1f));
+        using var log = Log.Capture();
+        curve.AddPoint(new Vector2(99, 99));
+        Assert.Equal(new[] { "Catmull curve hit max num points." }, log.Errors);
+        Assert.Equal(5, curve.Count);
+        Assert.Equal(new Vector2(4, 16), curve.GetPos(1f));
+    }
+
+    [Fact]
+    public void LineSideAndFieldOfView()
+    {
+        Assert.Equal(1, MathUtils.SideOfLine(Vector2.Zero, Vector2.UnitX, new Vector2(0.5f, 1)));
+        Assert.Equal(1, MathUtils.SideOfLine(Vector2.Zero, Vector2.UnitX, new Vector2(3, 0)));
+        Assert.Equal(-1, MathUtils.SideOfLine(Vector2.Zero, Vector2.UnitX, new Vector2(0.5f, -1)));
+        Assert.Equal(10f, CameraUtils.GetViewableHeightFromFovInDegrees(90f, 5f), 4);
+        Assert.Equal(90f, CameraUtils.GetVerticalFovInDegrees(5f, 10f), 3);
+    }
+}
