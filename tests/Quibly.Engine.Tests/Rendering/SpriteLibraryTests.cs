@@ -214,6 +214,16 @@ public class SortingLayerTests
         Assert.Equal(0, l.RankOf(12345));
     }
 
+    [Fact]
+    public void The_content_record_lists_the_game_layers_back_to_front()
+    {
+        using var log = Log.Capture();
+        var l = SortingLayers.Load(ContentFolder.Resources);
+        Assert.Empty(log.Errors);
+        Assert.NotSame(SortingLayers.Default, l);
+        Assert.Equal(SortingLayers.BuiltIn, l.Layers);
+    }
+
     [Theory]
     [InlineData("""{ "layers": [] }""", "Sorting layer record lists no layer")]
     [InlineData("""{ "name": "x" }""", "Sorting layer record is not an array")]
