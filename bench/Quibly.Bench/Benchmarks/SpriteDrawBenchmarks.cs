@@ -209,3 +209,45 @@ public sealed class MixedWorldBenchmark : SpriteDrawBenchmark
 
     protected override void TeardownDrawing() => m_renderer.Dispose();
 }
+
+/// <summary>The CPU part alone, headless: keying and sorting 2,000 sprites and emitting their quads.</summary>
+public sealed class DrawListBenchmark : IFrameBenchmark
+{
+    sealed class NullSink : IQuadSink
+    {
+        public float Sum;
+        public void Quad(Texture? texture, Vector3 bl, Vector3 br, Vector3 tr, Vector3 tl, Vector4 uv,
+            Engine.Color cbl, Engine.Color cbr, Engine.Color ctr, Engine.Color ctl) => Sum += bl.X + tr.Y;
+        public void Text(TextRenderer text) { }
+    }
+
+    Scene m_scene = null!;
+    Engine.Camera m_camera = null!;
+    readonly DrawList m_list = new();
+    readonly NullSink m_sink = new();
+
+    public string Name => "render.draw_list_2000";
+
+    public void Setup()
+    {
+        m_scene = new Scene(new ResourceRegistry(ResourceRegistry.DefaultContentRoot));
+        m_camera = m_scene.CreateObject("camera", new Vector3(0f, 0f, -15f)).AddComponent<Engine.Camera>();
+        m_camera.FieldOfView = 89f;
+        var sprite = SpriteLibrary.For(m_scene).Get("particle_dot");
+        for (int i = 0; i < SpriteDrawBenchmark.Sprites; i++)
+        {
+            var r = m_scene.CreateObject("s" + i, new Vector3(i % 40 - 20f, i / 40 - 25f, i % 7)).AddComponent<SpriteRenderer>();
+            r.Sprite = sprite;
+            r.SortingOrder = i % 3;
+        }
+    }
+
+    public void Frame()
+    {
+        m_list.Build(RenderRegistry.For(m_scene), m_camera, m_camera.GetView());
+        for (int i = 0; i < m_list.Count; i++)
+            m_list[i].Emit(m_sink);
+    }
+
+    public void Teardown() => m_list.Clear();
+}

@@ -235,6 +235,7 @@ public enum TextAlignment
 /// <summary>
 /// A line (or lines split at "\n") of text in the world, in the game's fonts
 /// (<see cref="FontLibrary"/>), standing in the object's x-y plane and turning and scaling with it.
+/// Glyphs are drawn with the plain shader; a material set here is not applied to them.
 /// </summary>
 public sealed class TextRenderer : Renderer
 {
