@@ -85,6 +85,19 @@ public sealed class WorldWindowTests
         var face = shot.At(cam.WorldToScreenPoint(head.Transform.TransformPoint(new Vector3(0f, 0.85f, 0f))));
         Assert.True(face.R > 200 && face.R > face.B + 50, $"face {face}");
 
+        // The score stands in white over the scenery, in the game's bold font: a box around its
+        // place holds many white pixels (nothing else there is white).
+        var score = cam.WorldToScreenPoint(new Vector3(7.5f, 6.2f, 0f));
+        int whitePixels = 0;
+        for (int dy = -25; dy <= 25; dy++)
+            for (int dx = -40; dx <= 40; dx++)
+            {
+                var p = shot.At(score + new Vector3(dx, dy, 0f));
+                if (p.R > 240 && p.G > 240 && p.B > 240)
+                    whitePixels++;
+            }
+        Assert.True(whitePixels > 300, $"{whitePixels} white pixels where the score is");
+
         // The head card is drawn from the render texture: the card camera's background shows in its corner.
         var card = shot.At(cam.WorldToScreenPoint(new Vector3(-4.6f - 1.3f, 15.2f + 1.3f, 0f)));
         Assert.True(card.R > 230 && card.G > 180 && card.B < 150, $"card {card}");

@@ -45,8 +45,9 @@ float hash(float n) { return fract(sin(n) * 43758.5453); }
 void main()
 {
     vec4 texel = texture(texture0, fragTexCoord) * fragColor;
-    // One variation value per piece: pieces stand at whole depth slots.
-    float piece = hash(floor(fragWorld.z) * 7.13 + floor((fragWorld.x + _Offset) / 40.0));
+    // One variation value per piece: each piece is flat at its own depth slot, so its depth tells
+    // it apart (world x would split a wide piece into bands).
+    float piece = hash(floor(fragWorld.z * 4.0) * 7.13);
     vec3 hsv = rgb2hsv(texel.rgb);
     hsv.x = fract(hsv.x + _Hue * mix(piece, 1.0, _HueUniformity));
     hsv.y = clamp(hsv.y + _Saturation * mix(piece, 1.0, _SaturationUniformity), 0.0, 1.0);
@@ -54,5 +55,7 @@ void main()
     vec3 col = hsv2rgb(hsv);
     float d = clamp((fragWorld.z - DEPTH_NEAR) / (DEPTH_FAR - DEPTH_NEAR), 0.0, 1.0);
     float fog = smoothstep(_FogClose, max(_FogFar, _FogClose + 0.001), d);
+    // A slow swell in the haze, fixed to the world: _Offset keeps it in place when the origin shifts.
+    fog = clamp(fog + 0.05 * sin((fragWorld.x + _Offset) * 0.015 + fragWorld.z * 0.05) * fog, 0.0, 1.0);
     finalColor = vec4(mix(col, _Horizon.rgb, fog), texel.a);
 }
