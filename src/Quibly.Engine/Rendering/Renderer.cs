@@ -31,6 +31,8 @@ public abstract class Renderer : Component
 
     internal int RegistryIndex = -1;
     internal int Sequence;
+    // Set once drawing it has thrown, so the fault is logged once.
+    internal bool EmitFailed;
 
     /// <summary>Where the draw order measures the distance from the camera.</summary>
     public virtual Vector3 SortPoint => Transform.Position;

@@ -152,7 +152,17 @@ public sealed class WorldRenderer : IFrameRenderer, IQuadSink, IDisposable
             var r = m_list[i];
             if (r.Material != m_boundMaterial)
                 BindShader(r.Material);
-            r.Emit(this);
+            try
+            {
+                r.Emit(this);
+            }
+            catch (Exception e)
+            {
+                // One broken renderer must not stop the frame; it is reported once, not every frame.
+                if (!r.EmitFailed)
+                    Log.Exception($"{r.GetType().Name} on '{r.SceneObject.Name}' draw", e);
+                r.EmitFailed = true;
+            }
         }
         batch.Flush();
         m_list.Clear();

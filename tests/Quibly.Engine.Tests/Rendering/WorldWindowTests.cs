@@ -235,6 +235,28 @@ public sealed class WorldWindowTests
         Assert.True(white > 20, $"blended sky: {white} white samples");
     }
 
+    sealed class BrokenRenderer : Renderer
+    {
+        public override void Emit(IQuadSink sink) => throw new InvalidOperationException("broken picture");
+    }
+
+    [DisplayFact]
+    public void A_renderer_that_throws_is_reported_once_and_the_rest_is_drawn()
+    {
+        var (scene, world) = StillScene();
+        scene.CreateObject("Broken", new Vector3(0f, 3f, 0f)).AddComponent<BrokenRenderer>().SortingLayerId = SortingLayers.LevelId;
+        string path = ShotPath("broken_renderer");
+        using var log = Log.Capture();
+        Assert.Equal(0, Run(scene, path));
+
+        var errors = log.Errors.Where(e => e.Contains("BrokenRenderer", StringComparison.Ordinal)).ToList();
+        Assert.Single(errors);
+        Assert.StartsWith("BrokenRenderer on 'Broken' draw", errors[0]);
+        using var shot = new Shot(path);
+        var stone = shot.At(world.Camera.WorldToScreenPoint(new Vector3(0f, 2f, 0f)));
+        Assert.True(stone.R > 170 && stone.R >= stone.B, $"stone {stone}");
+    }
+
     static bool Same(Raylib_cs.Color p, Raylib_cs.Color q) =>
         Math.Abs(p.R - q.R) <= 2 && Math.Abs(p.G - q.G) <= 2 && Math.Abs(p.B - q.B) <= 2;
 }
