@@ -22,7 +22,7 @@ public class TransitionTests
         return (element, transition);
     }
 
-    static float[] ScaleRun(Ease ease)
+    static float[] ScaleRun(EaseType ease)
     {
         var rig = new UiRig();
         var (element, _) = Build<UIScaleTransition>(rig, t => t.Add(new UIScaleEntry { state = SHOWN, transitionTime = 1f, curve = ease, scale = new Vector3(3f, 1f, 1f) }));
@@ -39,14 +39,14 @@ public class TransitionTests
     [Fact]
     public void A_scale_runs_from_its_start_to_its_target_over_the_entry_time_and_holds()
     {
-        Assert.Equal(new[] { 1.5f, 2f, 2.5f, 3f, 3f }, ScaleRun(Ease.Linear));
-        Assert.Equal(new[] { 1f + 2f * 0.0625f, 1f + 2f * 0.25f, 1f + 2f * 0.5625f, 3f, 3f }, ScaleRun(Ease.InQuad));
+        Assert.Equal(new[] { 1.5f, 2f, 2.5f, 3f, 3f }, ScaleRun(EaseType.Linear));
+        Assert.Equal(new[] { 1f + 2f * 0.0625f, 1f + 2f * 0.25f, 1f + 2f * 0.5625f, 3f, 3f }, ScaleRun(EaseType.InQuad));
     }
 
     [Fact]
     public void A_back_ease_goes_past_the_target_because_nothing_is_clamped()
     {
-        var xs = ScaleRun(Ease.OutBack);
+        var xs = ScaleRun(EaseType.OutBack);
         Assert.True(xs[2] > 3f, "the run should overshoot its target");
         Assert.Equal(3f, xs[4], 4);
     }
