@@ -41,7 +41,7 @@ public sealed class StandInGame : GameZUQ
             if (closer != null)
                 closer.Enabled = false;
         }
-        yield return GameLoadProgressPoint(0.5f);
+        yield return Wait.NextFrame;
     }
 
     protected override void OnGameLoadComplete()
