@@ -22,40 +22,43 @@ public sealed class RectTransform : Component
     internal Canvas? RootCanvas;
     Transform? m_parentSeen;
     RectTransform? m_parentRect;
+    Vector2 m_written;
+    bool m_hasWritten;
 
     public Vector2 AnchorMin
     {
         get => m_anchorMin;
-        set { m_anchorMin = value; Sync(); }
+        set { Absorb(); m_anchorMin = value; Sync(); }
     }
 
     public Vector2 AnchorMax
     {
         get => m_anchorMax;
-        set { m_anchorMax = value; Sync(); }
+        set { Absorb(); m_anchorMax = value; Sync(); }
     }
 
     public Vector2 Pivot
     {
         get => m_pivot;
-        set { m_pivot = value; Sync(); }
+        set { Absorb(); m_pivot = value; Sync(); }
     }
 
     public Vector2 AnchoredPosition
     {
-        get => m_anchoredPosition;
-        set { m_anchoredPosition = value; Sync(); }
+        get { Absorb(); return m_anchoredPosition; }
+        set { Absorb(); m_anchoredPosition = value; Sync(); }
     }
 
     public Vector2 SizeDelta
     {
         get => m_sizeDelta;
-        set { m_sizeDelta = value; Sync(); }
+        set { Absorb(); m_sizeDelta = value; Sync(); }
     }
 
     /// <summary>Sets both anchors to one point (the element keeps a fixed size).</summary>
     public void SetAnchors(Vector2 min, Vector2 max)
     {
+        Absorb();
         m_anchorMin = min;
         m_anchorMax = max;
         Sync();
@@ -64,6 +67,7 @@ public sealed class RectTransform : Component
     /// <summary>Anchors to the parent's whole rectangle with edges moved in by the offsets (0 = fill).</summary>
     public void Stretch(float left = 0f, float bottom = 0f, float right = 0f, float top = 0f)
     {
+        Absorb();
         m_anchorMin = Vector2.Zero;
         m_anchorMax = Vector2.One;
         m_sizeDelta = new Vector2(-(left + right), -(bottom + top));
@@ -75,6 +79,7 @@ public sealed class RectTransform : Component
     public void SetSize(Vector2 size)
     {
         var span = ParentSize() * (m_anchorMax - m_anchorMin);
+        Absorb();
         m_sizeDelta = size - span;
         Sync();
     }
@@ -92,6 +97,7 @@ public sealed class RectTransform : Component
     /// <summary>Anchors collapsed to one point, size and position in one go (layout groups drive children this way).</summary>
     internal void SetDriven(Vector2 anchor, Vector2 size, Vector2 anchoredPosition)
     {
+        Absorb();
         if (m_anchorMin == anchor && m_anchorMax == anchor && m_sizeDelta == size && m_anchoredPosition == anchoredPosition)
             return;
         m_anchorMin = anchor;
@@ -155,15 +161,38 @@ public sealed class RectTransform : Component
         }
     }
 
-    /// <summary>Writes the pivot position into the transform when it changed.</summary>
+    /// <summary>
+    /// Writes the pivot position into the transform when it changed. A transform moved by someone
+    /// else since the last write (a tween, a world-position set, a re-parent keeping the world
+    /// placement) moves the anchored position by as much, so the move sticks.
+    /// </summary>
     internal void Sync()
     {
         if (SceneObject == null || DrivenByCanvas || ParentRect == null)
             return;
-        var p = LocalPivotPosition;
+        Absorb();
         var local = Transform.LocalPosition;
-        if (local.X != p.X || local.Y != p.Y)
+        var now = new Vector2(local.X, local.Y);
+        var p = LocalPivotPosition;
+        if (now != p)
             Transform.LocalPosition = new Vector3(p.X, p.Y, local.Z);
+        m_written = p;
+        m_hasWritten = true;
+    }
+
+    /// <summary>Turns a move of the transform made since the last write into anchored position.</summary>
+    void Absorb()
+    {
+        if (!m_hasWritten || SceneObject == null)
+            return;
+        var local = Transform.LocalPosition;
+        var now = new Vector2(local.X, local.Y);
+        if (now == m_written)
+            return;
+        // Measured against the pivot's place now, so a move that came with a new parent is right too.
+        if (ParentRect != null && !DrivenByCanvas)
+            m_anchoredPosition += now - LocalPivotPosition;
+        m_written = now;
     }
 
     /// <summary>Brings this element and those above it up to date (parents first).</summary>
@@ -208,13 +237,19 @@ public sealed class RectTransform : Component
         }
     }
 
-    /// <summary>The pivot's world position.</summary>
+    /// <summary>The pivot's world position; setting it moves the anchored position to match.</summary>
     public Vector3 WorldPosition
     {
         get
         {
             SyncUpwards();
             return Transform.Position;
+        }
+        set
+        {
+            SyncUpwards();
+            Transform.Position = value;
+            Sync();
         }
     }
 

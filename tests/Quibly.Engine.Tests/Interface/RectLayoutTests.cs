@@ -146,3 +146,47 @@ internal sealed class Vec2Tolerance(float tolerance) : IEqualityComparer<Vector2
     public bool Equals(Vector2 a, Vector2 b) => Vector2.Distance(a, b) <= tolerance;
     public int GetHashCode(Vector2 v) => 0;
 }
+
+public class RectMoveTests
+{
+    [Fact]
+    public void A_move_of_the_transform_becomes_anchored_position_and_survives_the_layout_pass()
+    {
+        var f = new InterfaceFixture(1080, 1920);
+        var rt = f.Element("E", f.Canvas, new Vector2(100f, 100f), new Vector2(10f, 20f));
+
+        rt.Transform.LocalPosition += new Vector3(5f, -5f, 0f);
+        f.Frames(1);
+        Assert.Equal(new Vector2(15f, 15f), rt.AnchoredPosition);
+
+        rt.WorldPosition = new Vector3(100f, 200f, 0f);
+        f.Frames(1);
+        Assert.Equal(new Vector2(100f, 200f), new Vector2(rt.WorldPosition.X, rt.WorldPosition.Y));
+        Assert.Equal(new Vector2(100f - 540f, 200f - 960f), rt.AnchoredPosition);
+
+        // An explicit anchored position wins over the earlier move.
+        rt.Transform.LocalPosition += new Vector3(50f, 0f, 0f);
+        rt.AnchoredPosition = Vector2.Zero;
+        f.Frames(1);
+        Assert.Equal(new Vector2(540f, 960f), new Vector2(rt.WorldPosition.X, rt.WorldPosition.Y));
+    }
+
+    [Fact]
+    public void Reparenting_keeps_the_local_values_or_the_world_place_as_asked()
+    {
+        var f = new InterfaceFixture(1080, 1920);
+        var a = f.Element("A", f.Canvas, new Vector2(400f, 400f), new Vector2(-200f, 0f));
+        var b = f.Element("B", f.Canvas, new Vector2(400f, 400f), new Vector2(300f, 100f));
+        var child = f.Element("Child", a, new Vector2(50f, 50f), new Vector2(10f, 0f));
+
+        child.Transform.SetParent(b.Transform, keepWorldPlacement: false);
+        f.Frames(1);
+        Assert.Equal(new Vector2(10f, 0f), child.AnchoredPosition);
+        Assert.Equal(540f + 300f + 10f, child.WorldPosition.X, 1e-3f);
+
+        child.Transform.SetParent(a.Transform, keepWorldPlacement: true);
+        f.Frames(1);
+        Assert.Equal(540f + 300f + 10f, child.WorldPosition.X, 1e-3f);
+        Assert.Equal(new Vector2(510f, 100f), child.AnchoredPosition);
+    }
+}

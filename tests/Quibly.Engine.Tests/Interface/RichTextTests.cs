@@ -126,6 +126,19 @@ public class RichTextTests
     }
 
     [Fact]
+    public void A_text_laid_out_before_the_fonts_arrive_lays_out_again_with_them()
+    {
+        var f = new InterfaceFixture(1080, 1920);
+        var t = Label(f, "Illicit", width: 1000f);
+        float guessed = t.Runs[0].Width;
+        var fonts = new FontLibrary(ContentFolder.Resources, graphics: false);
+        f.Scene.SetService(fonts);
+        Assert.NotEqual(guessed, t.Runs[0].Width);
+        Assert.Equal(fonts.Measure("Illicit", 40f).X, t.Runs[0].Width, 1e-3f);
+        Assert.Equal(fonts.Measure("Illicit", 40f).X, t.PreferredSize.X, 1e-3f);
+    }
+
+    [Fact]
     public void With_the_games_fonts_bold_is_wider_and_measured_text_follows_the_font()
     {
         var f = new InterfaceFixture(1080, 1920);
@@ -175,6 +188,25 @@ public class CanvasDrawTests
     }
 
     [Fact]
+    public void A_rect_mask_clips_its_subtree_only()
+    {
+        var f = new InterfaceFixture(1080, 1920);
+        var view = f.ImageAt("Viewport", f.Canvas, new Vector2(200f, 100f));
+        view.SceneObject.AddComponent<RectMask>();
+        f.ImageAt("Inside", view, new Vector2(1000f, 100f));
+        f.ImageAt("After", f.Canvas, new Vector2(10f, 10f));
+
+        var sink = new RecordingSink();
+        f.Canvas.Draw(sink);
+
+        var clip = Assert.Single(sink.Clips);
+        Assert.Equal(new Vector3(440f, 910f, 0f), clip.bl);
+        Assert.Equal(new Vector3(640f, 1010f, 0f), clip.tr);
+        Assert.Equal([1, 1, 0], sink.QuadClipDepths);
+        Assert.Equal(0, sink.ClipDepth);
+    }
+
+    [Fact]
     public void Sliced_and_filled_images_cut_their_sprites()
     {
         var f = new InterfaceFixture(1080, 1920);
@@ -195,5 +227,35 @@ public class CanvasDrawTests
         var q = Assert.Single(sink.Quads);
         Assert.Equal(75f, q.tr.X - q.bl.X, 1e-3f);
         Assert.Equal(0.25f, q.uv.Z - q.uv.X, 1e-5f);
+    }
+}
+
+public class InterfaceParticleTests
+{
+    [Fact]
+    public void Particles_draw_in_the_canvas_order_at_the_objects_place_and_take_no_hits()
+    {
+        var f = new InterfaceFixture(1080, 1920);
+        f.ImageAt("Below", f.Canvas, new Vector2(400f, 400f));
+        var fx = f.Element("Sparkles", f.Canvas, new Vector2(10f, 10f), new Vector2(100f, 0f));
+        var system = fx.SceneObject.AddComponent<ParticleSystem>();
+        system.Settings.Space = ParticleSpace.Local;
+        system.Settings.SpeedMin = system.Settings.SpeedMax = 0f;
+        system.Settings.SizeMin = system.Settings.SizeMax = 20f;
+        system.Settings.Radius = 0f;
+        system.Emit(3);
+        fx.SceneObject.AddComponent<InterfaceParticles>();
+        f.ImageAt("Above", f.Canvas, new Vector2(50f, 50f), new Vector2(-300f, 0f));
+
+        var sink = new RecordingSink();
+        f.Canvas.Draw(sink);
+
+        Assert.Equal(5, sink.Quads.Count);
+        for (int i = 1; i <= 3; i++)
+        {
+            Assert.Equal(new Vector3(640f - 10f, 950f, 0f), sink.Quads[i].bl, new Vec3Tolerance(1e-2f));
+            Assert.Equal(new Vector3(640f + 10f, 970f, 0f), sink.Quads[i].tr, new Vec3Tolerance(1e-2f));
+        }
+        Assert.Equal("Below", f.Events.Raycast(new Vector2(640f, 960f))?.SceneObject.Name);
     }
 }

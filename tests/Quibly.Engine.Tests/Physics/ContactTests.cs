@@ -202,6 +202,9 @@ public class ContactTests
         long library = GC.GetAllocatedBytesForCurrentThread() - before;
         before = GC.GetAllocatedBytesForCurrentThread();
         fx.Run(100);
-        Assert.Equal(library, GC.GetAllocatedBytesForCurrentThread() - before);
+        long ours = GC.GetAllocatedBytesForCurrentThread() - before - library;
+        // The runtime itself sometimes allocates a few hundred bytes (tiered compilation); one small
+        // object a frame from our layer would be 2,400 bytes or more over these 100 frames.
+        Assert.True(ours < 1024, $"contact delivery allocated {ours} bytes over 100 steps beyond the library's own");
     }
 }

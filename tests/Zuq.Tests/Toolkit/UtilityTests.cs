@@ -233,17 +233,20 @@ public class NewInventoryTests
 public class UIUtilsTests
 {
     [Theory]
-    [InlineData(0f, 0f, 0.5f, 0.5f, 0f, 0f)]        // the view's centre on a centred canvas
-    [InlineData(0f, 0f, 0f, 0f, 540f, 960f)]        // the same point from a canvas pivoted at its corner
-    [InlineData(2.8125f, 5f, 0.5f, 0.5f, 540f, 960f)] // the view's top right corner
-    public void AWorldPointLandsWhereTheCameraShowsIt(float x, float y, float px, float py, float ex, float ey)
+    [InlineData(1080, 1920, 0f, 0f, 0.5f, 0.5f, 0f, 0f)]         // the view's centre on a centred canvas
+    [InlineData(1080, 1920, 0f, 0f, 0f, 0f, 540f, 960f)]         // the same point on a canvas pivoted at its corner
+    [InlineData(1080, 1920, 2.8125f, 5f, 0.5f, 0.5f, 540f, 960f)] // the view's top right corner
+    [InlineData(540, 960, 2.8125f, 5f, 0.5f, 0.5f, 540f, 960f)]   // a smaller view: canvas units, not pixels
+    [InlineData(1080, 2160, 0f, -5f, 0.5f, 1f, 0f, -2036.47f)]   // a taller view makes a taller canvas
+    public void AWorldPointLandsWhereTheCameraShowsIt(int w, int h, float x, float y, float px, float py, float ex, float ey)
     {
-        var scene = new Scene();
-        var camera = scene.CreateObject("camera").AddComponent<Camera>();
+        var s = new CanvasScene(w, h);
+        s.Canvas.RectTransform.Pivot = new Vector2(px, py);
+        var camera = s.Scene.CreateObject("camera").AddComponent<Camera>();
         camera.Orthographic = true;
         camera.OrthographicSize = 5f;
         camera.Transform.Position = new Vector3(0f, 0f, -10f);
-        var p = UIUtils.WorldToCanvasPosition(new Vector2(1080f, 1920f), new Vector2(px, py), camera, new Vector3(x, y, 0f));
+        var p = UIUtils.WorldToCanvasPosition(s.Canvas.RectTransform, camera, new Vector3(x, y, 0f));
         Assert.Equal(ex, p.X, 2);
         Assert.Equal(ey, p.Y, 2);
     }

@@ -11,7 +11,7 @@ public static class FeatureTable
 {
     public static readonly IReadOnlyList<Type> Types = new[]
     {
-        // 1 consent: not written yet
+        typeof(ConsentFeature),
         typeof(StatsFeature),
         // 3 adverts, 4 analytics, 5 remote configuration, 6 game services, 7 notifications,
         // 8 app rating, 9 crash reporting: not written yet

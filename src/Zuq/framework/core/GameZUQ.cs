@@ -51,6 +51,9 @@ public abstract class GameZUQ : VelkoBuildGame
     public static UserInfo? UserInfo => s_instanceZUQ?.m_userInfo;
     public static FeatureManager? FeatureManager => s_instanceZUQ?.m_featureManager;
     public static StatsFeature? Stats => GetRequiredFeature<StatsFeature>();
+    public static ConsentFeature? Consent => GetRequiredFeature<ConsentFeature>();
+    /// <summary>The interface root of the root's scene; it is there from its own creation on.</summary>
+    public static ZUQUI? ZUQUI => s_instanceZUQ?.Scene.GetService<ZUQUI>();
     public static bool IsOnline => s_instanceZUQ?.m_isOnlineCached ?? false;
 
     public static T? GetFeature<T>() where T : GameFeature => FeatureManager?.GetFeature<T>();

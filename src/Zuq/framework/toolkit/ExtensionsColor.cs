@@ -22,6 +22,24 @@ public static class ExtensionsColor
         c.A = a;
     }
 
+    public static Color32 SetAlpha(this Color32 c, byte a) => new(c.R, c.G, c.B, a);
+
+    public static void Set(ref this Color32 c, byte r, byte g, byte b)
+    {
+        c.R = r;
+        c.G = g;
+        c.B = b;
+    }
+
+    public static void Set(ref this Color32 c, byte r, byte g, byte b, byte a)
+    {
+        c.Set(r, g, b);
+        c.A = a;
+    }
+
+    /// <summary>The graphic's colour with alpha <paramref name="a"/>; red, green and blue stay.</summary>
+    public static void SetAlpha(this Graphic graphic, float a) => graphic.Color = graphic.Color.SetAlpha(a);
+
     public static Color LerpTo(this Color c, Color target, float amount) => Color.Lerp(c, target, amount);
 
     /// <summary>Deliberately not clamped: highlights go past white on purpose.</summary>

@@ -4,19 +4,6 @@ using Quibly.Engine;
 namespace ZUQ;
 
 /// <summary>
-/// What the interface layer answers about the pointer. The interface toolkit registers one as a
-/// scene service; without it nothing counts as over the interface.
-/// </summary>
-public interface IInterfaceHitTest
-{
-    /// <summary>True when the event system already knows the pointer is over an element.</summary>
-    bool IsPointerOverElement();
-
-    /// <summary>Adds every interface element under the screen point to the caller's list.</summary>
-    void Raycast(Vector2 screenPosition, List<object> results);
-}
-
-/// <summary>
 /// Holder of pointer events and tap thresholds. The game's own touch handling lives with the player;
 /// this keeps the shared thresholds and the is-over-interface test, and its per-frame update raises
 /// nothing. Every event starts with an empty handler, so raising one needs no null test.
@@ -38,7 +25,6 @@ public sealed class InputControl
     float m_minTapRange = 0.05f;
     float m_minTapRangeRawSqr;
     readonly SceneObject?[] m_rayCastHits = new SceneObject?[MaxTapHits];
-    readonly List<object> m_raycastResults = new(MaxTapHits);
 
     public InputControl(Scene scene)
     {
@@ -70,15 +56,14 @@ public sealed class InputControl
     /// <summary>Nothing: presses, taps and drags are read by the player itself.</summary>
     public void Update() { }
 
+    /// <summary>
+    /// Whether an interface element that catches the pointer lies under the current pointer
+    /// position, as the scene's interface event system casts it. A switched-off event system lets
+    /// the pointer through, so nothing counts as over the interface then.
+    /// </summary>
     public bool IsInputOverUI()
     {
-        var hitTest = m_scene.GetService<IInterfaceHitTest>();
-        if (hitTest == null)
-            return false;
-        if (hitTest.IsPointerOverElement())
-            return true;
-        m_raycastResults.Clear();
-        hitTest.Raycast(m_scene.Input.PointerPosition, m_raycastResults);
-        return m_raycastResults.Count > 0;
+        var events = EventSystem.Of(m_scene);
+        return events.Enabled && events.IsPointerOverInterface();
     }
 }
