@@ -217,13 +217,13 @@ public sealed class Canvas : Component
         }
         if (alpha <= 0f)
             return;
-        for (int i = 0; i < components.Count; i++)
+        var mask = obj.GetComponent<RectMask>();
+        if (mask != null && mask.IsActiveAndEnabled)
         {
-            if (components[i] is RectMask m && m.IsActiveAndEnabled && !clipped)
-            {
-                sink.PushClip(m.RectTransform.WorldRect);
-                clipped = true;
-            }
+            Span<Vector3> corners = stackalloc Vector3[4];
+            mask.RectTransform.GetWorldCorners(corners);
+            sink.PushClip(corners);
+            clipped = true;
         }
         for (int i = 0; i < components.Count; i++)
         {

@@ -171,28 +171,28 @@ public sealed class EventBinding
 }
 
 /// <summary>
-/// An interface event: runtime listeners (added and removed by code) and bindings (part of the
-/// element's design, kept by <see cref="RemoveAllListeners"/>). Invoking runs the bindings first,
+/// What interface events share: runtime listeners (added and removed by code) and bindings (part of
+/// the element's design, kept by <see cref="RemoveAllListeners"/>). Invoking runs the bindings first,
 /// then the listeners, each in the order added; a listener added or removed while the event runs
 /// takes effect from the next invoke. An exception in one listener is logged and the rest still run.
 /// </summary>
-public sealed class InterfaceEvent
+public abstract class InterfaceEventBase<TListener> where TListener : Delegate
 {
-    readonly List<Action> m_listeners = new();
+    readonly List<TListener> m_listeners = new();
     readonly List<EventBinding> m_bindings = new();
-    Action[] m_snapshot = Array.Empty<Action>();
+    TListener[] m_snapshot = Array.Empty<TListener>();
     bool m_dirty;
 
     public int ListenerCount => m_listeners.Count;
     public IReadOnlyList<EventBinding> Bindings => m_bindings;
 
-    public void AddListener(Action listener)
+    public void AddListener(TListener listener)
     {
         m_listeners.Add(listener);
         m_dirty = true;
     }
 
-    public void RemoveListener(Action listener)
+    public void RemoveListener(TListener listener)
     {
         if (m_listeners.Remove(listener))
             m_dirty = true;
@@ -209,16 +209,28 @@ public sealed class InterfaceEvent
 
     public void Bind(SceneObject target, string method, object? argument = null) => AddBinding(new EventBinding(target, method, argument));
 
-    public void Invoke()
+    /// <summary>Runs the bindings and returns the listeners to call, as they stood now.</summary>
+    protected TListener[] Begin(object? value, bool hasValue)
     {
         for (int i = 0; i < m_bindings.Count; i++)
-            m_bindings[i].Invoke(null, false);
+            m_bindings[i].Invoke(value, hasValue);
         if (m_dirty)
         {
             m_snapshot = m_listeners.ToArray();
             m_dirty = false;
         }
-        var run = m_snapshot;
+        return m_snapshot;
+    }
+
+    protected static void Failed(Exception e) => Log.Exception("Interface: event listener", e);
+}
+
+/// <summary>An interface event without a value (a button's click).</summary>
+public sealed class InterfaceEvent : InterfaceEventBase<Action>
+{
+    public void Invoke()
+    {
+        var run = Begin(null, false);
         for (int i = 0; i < run.Length; i++)
         {
             try
@@ -227,55 +239,19 @@ public sealed class InterfaceEvent
             }
             catch (Exception e)
             {
-                Log.Exception("Interface: event listener", e);
+                Failed(e);
             }
         }
     }
 }
 
 /// <summary>An interface event that carries a value (a toggle's state, a slider's value).</summary>
-public sealed class InterfaceEvent<T>
+public sealed class InterfaceEvent<T> : InterfaceEventBase<Action<T>>
 {
-    readonly List<Action<T>> m_listeners = new();
-    readonly List<EventBinding> m_bindings = new();
-    Action<T>[] m_snapshot = Array.Empty<Action<T>>();
-    bool m_dirty;
-
-    public int ListenerCount => m_listeners.Count;
-    public IReadOnlyList<EventBinding> Bindings => m_bindings;
-
-    public void AddListener(Action<T> listener)
-    {
-        m_listeners.Add(listener);
-        m_dirty = true;
-    }
-
-    public void RemoveListener(Action<T> listener)
-    {
-        if (m_listeners.Remove(listener))
-            m_dirty = true;
-    }
-
-    public void RemoveAllListeners()
-    {
-        m_listeners.Clear();
-        m_dirty = true;
-    }
-
-    public void AddBinding(EventBinding binding) => m_bindings.Add(binding);
-
-    public void Bind(SceneObject target, string method, object? argument = null) => AddBinding(new EventBinding(target, method, argument));
-
     public void Invoke(T value)
     {
-        for (int i = 0; i < m_bindings.Count; i++)
-            m_bindings[i].Invoke(value, true);
-        if (m_dirty)
-        {
-            m_snapshot = m_listeners.ToArray();
-            m_dirty = false;
-        }
-        var run = m_snapshot;
+        // Bindings take the value boxed; with none, nothing is boxed.
+        var run = Bindings.Count > 0 ? Begin(value, true) : Begin(null, true);
         for (int i = 0; i < run.Length; i++)
         {
             try
@@ -284,7 +260,7 @@ public sealed class InterfaceEvent<T>
             }
             catch (Exception e)
             {
-                Log.Exception("Interface: event listener", e);
+                Failed(e);
             }
         }
     }

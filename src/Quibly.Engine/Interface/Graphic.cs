@@ -17,9 +17,13 @@ public interface IInterfaceSink
     /// </summary>
     void Text(string text, FontStyle style, float size, Color color, in Matrix4x4 placement);
 
-    /// <summary>Limits what follows to a world rectangle (inside any limit already set) until <see cref="PopClip"/>.</summary>
-    void PushClip(Rect worldRect);
-    void PopClip();
+    /// <summary>
+    /// Limits what follows to a rectangle, given by its world corners (bottom left, top left, top
+    /// right, bottom right), inside any limit already set, until <see cref="PopClip"/>. A sink that
+    /// does not clip (a test's) need not implement it.
+    /// </summary>
+    void PushClip(ReadOnlySpan<Vector3> corners) { }
+    void PopClip() { }
 }
 
 /// <summary>
@@ -213,31 +217,12 @@ public sealed class Image : Graphic
     void EmitSliced(IInterfaceSink sink, Sprite sprite, Rect rect, in Matrix4x4 m, Color color)
     {
         float unit = ReferencePixelsPerUnit / sprite.PixelsPerUnit / MathF.Max(1e-4f, PixelsPerUnitMultiplier);
-        var b = sprite.Border * unit; // left, bottom, right, top
-        var size = rect.Size;
-        // Borders wider than the rectangle shrink in proportion so the corners never overlap.
-        float kx = b.X + b.Z > size.X && b.X + b.Z > 0f ? size.X / (b.X + b.Z) : 1f;
-        float ky = b.Y + b.W > size.Y && b.Y + b.W > 0f ? size.Y / (b.Y + b.W) : 1f;
-        var min = rect.Min;
-        Span<float> xs = stackalloc float[] { min.X, min.X + b.X * kx, min.X + size.X - b.Z * kx, min.X + size.X };
-        Span<float> ys = stackalloc float[] { min.Y, min.Y + b.Y * ky, min.Y + size.Y - b.W * ky, min.Y + size.Y };
-        var uv = sprite.Uv;
-        float du = (uv.Z - uv.X) / sprite.PixelWidth;
-        float dv = (uv.W - uv.Y) / sprite.PixelHeight;
-        Span<float> us = stackalloc float[] { uv.X, uv.X + sprite.Border.X * du, uv.Z - sprite.Border.Z * du, uv.Z };
-        Span<float> vs = stackalloc float[] { uv.W, uv.W - sprite.Border.Y * dv, uv.Y + sprite.Border.W * dv, uv.Y };
-        for (int j = 0; j < 3; j++)
-        {
-            if (ys[j + 1] - ys[j] <= 1e-6f)
-                continue;
-            for (int i = 0; i < 3; i++)
-            {
-                if (xs[i + 1] - xs[i] <= 1e-6f || (i == 1 && j == 1 && !FillCenter))
-                    continue;
-                EmitRect(sink, sprite.Texture, m, new Vector2(xs[i], ys[j]), new Vector2(xs[i + 1], ys[j + 1]),
-                    new Vector4(us[i], vs[j + 1], us[i + 1], vs[j]), color);
-            }
-        }
+        Span<Vector2> mins = stackalloc Vector2[9];
+        Span<Vector2> maxs = stackalloc Vector2[9];
+        Span<Vector4> uvs = stackalloc Vector4[9];
+        int n = NineSlice.Cells(sprite, rect.Min, rect.Size, sprite.Border * unit, FillCenter, mins, maxs, uvs);
+        for (int i = 0; i < n; i++)
+            EmitRect(sink, sprite.Texture, m, mins[i], maxs[i], uvs[i], color);
     }
 }
 

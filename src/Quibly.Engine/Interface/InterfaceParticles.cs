@@ -30,26 +30,14 @@ public sealed class InterfaceParticles : Graphic
         var system = System;
         if (system == null || system.ParticleCount == 0)
             return;
-        var particles = system.Particles;
-        bool local = system.Settings.Space == ParticleSpace.Local;
-        var m = local ? system.Transform.LocalToWorldMatrix : Matrix4x4.Identity;
-        float scale = local ? MathF.Abs(system.Transform.LossyScale.X) : 1f;
-        var texture = Sprite?.Texture;
-        var uv = Sprite?.Uv ?? new Vector4(0f, 0f, 1f, 1f);
         var tint = Color;
         tint.A *= alpha;
-        for (int i = 0; i < particles.Length; i++)
+        var quads = new ParticleQuads(system, tint);
+        var texture = Sprite?.Texture;
+        var uv = Sprite?.Uv ?? new Vector4(0f, 0f, 1f, 1f);
+        while (quads.Next(out var bl, out var br, out var tr, out var tl, out var c))
         {
-            ref readonly var p = ref particles[i];
-            var c = p.Color * tint;
-            if (c.A <= 0f || p.Size <= 0f)
-                continue;
-            var centre = local ? Vector3.Transform(p.Position, m) : p.Position;
-            float half = p.Size * scale * 0.5f;
-            float a = p.Rotation * MathUtil.Deg2Rad;
-            var rx = new Vector3(MathF.Cos(a) * half, MathF.Sin(a) * half, 0f);
-            var ry = new Vector3(-rx.Y, rx.X, 0f);
-            sink.Quad(texture, centre - rx - ry, centre + rx - ry, centre + rx + ry, centre - rx + ry, uv, c);
+            sink.Quad(texture, bl, br, tr, tl, uv, c);
         }
     }
 }

@@ -41,13 +41,14 @@ public sealed class Button : Selectable, IPointerClickHandler
 
 /// <summary>
 /// An on/off control: a tap flips <see cref="IsOn"/> while interactable; the tick graphic's object
-/// is shown exactly while it is on. <see cref="OnValueChanged"/> runs on every change made by a tap
+/// is shown exactly while it is on (a tick on the toggle's own object is faded to nothing instead, so it still catches taps). <see cref="OnValueChanged"/> runs on every change made by a tap
 /// or by setting <see cref="IsOn"/>, never by <see cref="SetIsOnWithoutNotify"/>.
 /// </summary>
 public sealed class Toggle : Selectable, IPointerClickHandler
 {
     bool m_isOn;
     Graphic? m_graphic;
+    float m_tickAlpha = 1f;
 
     public InterfaceEvent<bool> OnValueChanged { get; } = new();
 
@@ -58,6 +59,8 @@ public sealed class Toggle : Selectable, IPointerClickHandler
         set
         {
             m_graphic = value;
+            if (value != null && value.Alpha > 0f)
+                m_tickAlpha = value.Alpha;
             ShowGraphic();
         }
     }
@@ -82,7 +85,12 @@ public sealed class Toggle : Selectable, IPointerClickHandler
 
     void ShowGraphic()
     {
-        if (m_graphic != null && !m_graphic.IsDestroyed)
+        if (m_graphic == null || m_graphic.IsDestroyed)
+            return;
+        // A tick on the toggle's own object fades out instead: it must go on catching the taps.
+        if (m_graphic.SceneObject == SceneObject)
+            m_graphic.Alpha = m_isOn ? m_tickAlpha : 0f;
+        else
             m_graphic.SceneObject.SetActive(m_isOn);
     }
 

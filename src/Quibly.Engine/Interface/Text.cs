@@ -27,6 +27,8 @@ public struct TextRun
 /// shows sprite N of <see cref="SpriteSheet"/> (or the scene's <see cref="Engine.SpriteSheet"/>
 /// service) one line high. Layout is redone only when the text, its settings or the rectangle's
 /// size change. Without a font library (bare tests) every character is half a font size wide.
+/// Unlike other graphics a text does not catch the pointer unless <see cref="Graphic.RaycastTarget"/>
+/// is set, so labels never stand between the pointer and what they label.
 /// </summary>
 public sealed class Text : Graphic
 {
@@ -264,11 +266,30 @@ public sealed class Text : Graphic
         var sheet = Sheet;
         int lines = 1;
 
-        void EndLine(ref float lineX)
+        void NewLine()
         {
-            widest = MathF.Max(widest, lineX);
+            widest = MathF.Max(widest, x);
             if (runs != null)
-                m_lineWidths.Add(lineX);
+                m_lineWidths.Add(x);
+            x = 0f;
+            pendingSpace = 0f;
+            lineHasContent = false;
+            line++;
+            lines++;
+        }
+
+        // Puts an item of width w after the pending space, on a new line when it would overflow;
+        // its left edge and the space before it come back.
+        float Place(float w, out float gap)
+        {
+            if (lineHasContent && x + pendingSpace + w > maxWidth)
+                NewLine();
+            gap = pendingSpace;
+            float left = x + gap;
+            x = left + w;
+            pendingSpace = 0f;
+            lineHasContent = true;
+            return left;
         }
 
         for (int s = 0; s < m_spans.Count; s++)
@@ -276,12 +297,7 @@ public sealed class Text : Graphic
             var span = m_spans[s];
             if (span.Kind == SpanKind.LineBreak)
             {
-                EndLine(ref x);
-                x = 0f;
-                pendingSpace = 0f;
-                lineHasContent = false;
-                line++;
-                lines++;
+                NewLine();
                 continue;
             }
             var style = span.Bold ? FontStyle.Bold : m_style;
@@ -295,19 +311,8 @@ public sealed class Text : Graphic
                     continue;
                 }
                 float w = size * sprite.PixelWidth / sprite.PixelHeight;
-                if (lineHasContent && x + pendingSpace + w > maxWidth)
-                {
-                    EndLine(ref x);
-                    x = 0f;
-                    pendingSpace = 0f;
-                    line++;
-                    lines++;
-                }
-                x += pendingSpace;
-                pendingSpace = 0f;
-                runs?.Add(new TextRun { Text = "", Sprite = sprite, Color = span.Color, TopLeft = new Vector2(x, 0f), Width = w, Line = line });
-                x += w;
-                lineHasContent = true;
+                float left = Place(w, out _);
+                runs?.Add(new TextRun { Text = "", Sprite = sprite, Color = span.Color, TopLeft = new Vector2(left, 0f), Width = w, Line = line });
                 continue;
             }
             var text = span.Text;
@@ -331,22 +336,14 @@ public sealed class Text : Graphic
                     i++;
                 var word = text.Substring(start, i - start);
                 float ww = Width(word, size, style);
-                if (lineHasContent && x + pendingSpace + ww > maxWidth)
-                {
-                    EndLine(ref x);
-                    x = 0f;
-                    pendingSpace = 0f;
-                    line++;
-                    lines++;
-                }
+                float wordLeft = Place(ww, out float gap);
                 if (runs != null)
-                    AddWord(runs, word, style, span.Color, x, pendingSpace, ww, line, size);
-                x += pendingSpace + ww;
-                pendingSpace = 0f;
-                lineHasContent = true;
+                    AddWord(runs, word, style, span.Color, wordLeft - gap, gap, ww, line, size);
             }
         }
-        EndLine(ref x);
+        widest = MathF.Max(widest, x);
+        if (runs != null)
+            m_lineWidths.Add(x);
         float height = lines * size + (lines - 1) * size * FontLibrary.LineSpacing;
         if (m_spans.Count == 0)
             height = 0f;

@@ -17,6 +17,7 @@ public sealed class InterfaceRenderer : IFrameRenderer, IInterfaceSink, IDisposa
     readonly IFrameRenderer? m_inner;
     readonly List<Rect> m_clips = new(4);
     Camera? m_camera;
+    int m_targetWidth;
     int m_targetHeight;
     uint m_boundTexture;
     FontLibrary? m_ownFonts;
@@ -97,6 +98,7 @@ public sealed class InterfaceRenderer : IFrameRenderer, IInterfaceSink, IDisposa
             // rlgl takes matrices in its own column-vector layout: the transpose of ours.
             Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
             m_camera = cam;
+            m_targetWidth = width;
             m_targetHeight = height;
             canvas.Draw(this);
             Rlgl.DrawRenderBatchActive();
@@ -174,9 +176,9 @@ public sealed class InterfaceRenderer : IFrameRenderer, IInterfaceSink, IDisposa
         m_boundTexture = 0;
     }
 
-    void IInterfaceSink.PushClip(Rect worldRect)
+    void IInterfaceSink.PushClip(ReadOnlySpan<Vector3> corners)
     {
-        var r = ToPixels(worldRect);
+        var r = ToPixels(corners);
         if (m_clips.Count > 0)
             r = Rect.Intersect(m_clips[^1], r);
         m_clips.Add(r);
@@ -205,14 +207,19 @@ public sealed class InterfaceRenderer : IFrameRenderer, IInterfaceSink, IDisposa
         Rlgl.DisableScissorTest();
     }
 
-    /// <summary>A world rectangle in target pixels from the bottom (the scissor's own convention).</summary>
-    Rect ToPixels(Rect world)
+    /// <summary>The pixel bounds (from the bottom of the target, the scissor's convention) of world corners.</summary>
+    Rect ToPixels(ReadOnlySpan<Vector3> corners)
     {
-        if (m_camera == null)
-            return world;
-        var a = m_camera.GetView(m_camera.PixelWidth, m_targetHeight).WorldToScreen(new Vector3(world.X, world.Y, 0f));
-        var b = m_camera.GetView(m_camera.PixelWidth, m_targetHeight).WorldToScreen(new Vector3(world.XMax, world.YMax, 0f));
-        return Rect.FromMinMax(new Vector2(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y)), new Vector2(MathF.Max(a.X, b.X), MathF.Max(a.Y, b.Y)));
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        var view = m_camera?.GetView(m_targetWidth, m_targetHeight);
+        for (int i = 0; i < corners.Length; i++)
+        {
+            var p = view is { } v ? v.WorldToScreen(corners[i]) : corners[i];
+            min = Vector2.Min(min, new Vector2(p.X, p.Y));
+            max = Vector2.Max(max, new Vector2(p.X, p.Y));
+        }
+        return Rect.FromMinMax(min, max);
     }
 
     static void ApplyClip(Rect r)

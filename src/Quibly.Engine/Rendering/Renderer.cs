@@ -155,31 +155,12 @@ public sealed class SpriteRenderer : Renderer
     void EmitSliced(IQuadSink sink, Sprite sprite, in Matrix4x4 m)
     {
         var size = Size;
-        var min = -sprite.Pivot * size;
-        var b = sprite.BorderUnits; // left, bottom, right, top
-        // Borders larger than the drawn size shrink in proportion so the corners never overlap.
-        float kx = b.X + b.Z > size.X && b.X + b.Z > 0f ? size.X / (b.X + b.Z) : 1f;
-        float ky = b.Y + b.W > size.Y && b.Y + b.W > 0f ? size.Y / (b.Y + b.W) : 1f;
-        Span<float> xs = stackalloc float[] { min.X, min.X + b.X * kx, min.X + size.X - b.Z * kx, min.X + size.X };
-        Span<float> ys = stackalloc float[] { min.Y, min.Y + b.Y * ky, min.Y + size.Y - b.W * ky, min.Y + size.Y };
-        var uv = sprite.Uv;
-        float du = (uv.Z - uv.X) / sprite.PixelWidth;
-        float dv = (uv.W - uv.Y) / sprite.PixelHeight;
-        Span<float> us = stackalloc float[] { uv.X, uv.X + sprite.Border.X * du, uv.Z - sprite.Border.Z * du, uv.Z };
-        // v grows downwards in the picture: the bottom row of cells uses the largest v.
-        Span<float> vs = stackalloc float[] { uv.W, uv.W - sprite.Border.Y * dv, uv.Y + sprite.Border.W * dv, uv.Y };
-        for (int j = 0; j < 3; j++)
-        {
-            if (ys[j + 1] - ys[j] <= 1e-6f)
-                continue;
-            for (int i = 0; i < 3; i++)
-            {
-                if (xs[i + 1] - xs[i] <= 1e-6f)
-                    continue;
-                EmitRect(sink, sprite.Texture, m, new Vector2(xs[i], ys[j]), new Vector2(xs[i + 1], ys[j + 1]),
-                    new Vector4(us[i], vs[j + 1], us[i + 1], vs[j]));
-            }
-        }
+        Span<Vector2> mins = stackalloc Vector2[9];
+        Span<Vector2> maxs = stackalloc Vector2[9];
+        Span<Vector4> uvs = stackalloc Vector4[9];
+        int n = NineSlice.Cells(sprite, -sprite.Pivot * size, size, sprite.BorderUnits, true, mins, maxs, uvs);
+        for (int i = 0; i < n; i++)
+            EmitRect(sink, sprite.Texture, m, mins[i], maxs[i], uvs[i]);
     }
 
     void EmitTiled(IQuadSink sink, Sprite sprite, in Matrix4x4 m)
@@ -304,27 +285,13 @@ public sealed class ParticleRenderer : Renderer
         var system = System;
         if (system == null || system.ParticleCount == 0)
             return;
-        var particles = system.Particles;
-        bool local = system.Settings.Space == ParticleSpace.Local;
-        var m = local ? system.Transform.LocalToWorldMatrix : Matrix4x4.Identity;
-        float scale = local ? MathF.Abs(system.Transform.LossyScale.X) : 1f;
+        var quads = new ParticleQuads(system, Tint);
         var sprite = Sprite;
         var texture = sprite?.Texture;
         var uv = sprite?.Uv ?? new Vector4(0f, 0f, 1f, 1f);
-        var tint = Tint;
-        for (int i = 0; i < particles.Length; i++)
+        while (quads.Next(out var bl, out var br, out var tr, out var tl, out var c))
         {
-            ref readonly var p = ref particles[i];
-            var c = p.Color * tint;
-            if (c.A <= 0f || p.Size <= 0f)
-                continue;
-            var centre = local ? Vector3.Transform(p.Position, m) : p.Position;
-            float half = p.Size * scale * 0.5f;
-            float a = p.Rotation * MathUtil.Deg2Rad;
-            // Half diagonals of the turned square: right and up edges.
-            var rx = new Vector3(MathF.Cos(a) * half, MathF.Sin(a) * half, 0f);
-            var ry = new Vector3(-rx.Y, rx.X, 0f);
-            sink.Quad(texture, centre - rx - ry, centre + rx - ry, centre + rx + ry, centre - rx + ry, uv, c, c, c, c);
+            sink.Quad(texture, bl, br, tr, tl, uv, c, c, c, c);
         }
     }
 }

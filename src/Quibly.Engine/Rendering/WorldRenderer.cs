@@ -236,29 +236,7 @@ public sealed class WorldRenderer : IFrameRenderer, IQuadSink, IDisposable
         }
     }
 
-    unsafe void UploadPendingSprites()
-    {
-        if (!m_sprites.HasPending)
-            return;
-        foreach (var page in m_sprites.BuildPages())
-        {
-            fixed (byte* px = page.Pixels)
-            {
-                var image = new RL.Image
-                {
-                    Data = px,
-                    Width = page.Width,
-                    Height = page.Height,
-                    Mipmaps = 1,
-                    Format = RL.PixelFormat.UncompressedR8G8B8A8,
-                };
-                var tex = RL.Raylib.LoadTextureFromImage(image);
-                RL.Raylib.SetTextureFilter(tex, RL.TextureFilter.Bilinear);
-                RL.Raylib.SetTextureWrap(tex, page.Texture.Repeat ? RL.TextureWrap.Repeat : RL.TextureWrap.Clamp);
-                page.Texture.SetGpu(tex);
-            }
-        }
-    }
+    void UploadPendingSprites() => SpriteUpload.Pending(m_sprites);
 
     public void Dispose()
     {

@@ -38,6 +38,23 @@ public class ControlTests
     }
 
     [Fact]
+    public void A_tick_on_the_toggles_own_object_fades_and_still_takes_taps()
+    {
+        var f = new InterfaceFixture(1080, 1920);
+        var image = f.ImageAt("Toggle", f.Canvas, new Vector2(120f, 120f));
+        image.Alpha = 0.8f;
+        var toggle = image.SceneObject.AddComponent<Toggle>();
+        toggle.Graphic = image;
+        Assert.Equal(0f, image.Alpha);
+        f.Tap(Centre);
+        Assert.True(toggle.IsOn);
+        Assert.Equal(0.8f, image.Alpha);
+        Assert.True(toggle.SceneObject.ActiveSelf);
+        f.Tap(Centre);
+        Assert.False(toggle.IsOn);
+    }
+
+    [Fact]
     public void A_toggle_that_is_not_interactable_ignores_taps()
     {
         var f = new InterfaceFixture(1080, 1920);

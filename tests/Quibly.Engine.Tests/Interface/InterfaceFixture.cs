@@ -99,14 +99,23 @@ internal sealed class RecordingSink : IInterfaceSink
 {
     public readonly List<(Texture? texture, Vector3 bl, Vector3 tr, Vector4 uv, Color color)> Quads = new();
     public readonly List<(string text, FontStyle style, float size, Color color, Vector3 topLeft)> Texts = new();
+    public readonly List<int> QuadClipDepths = new();
+    public readonly List<(Vector3 bl, Vector3 tr)> Clips = new();
     public int ClipDepth;
 
-    public void Quad(Texture? texture, Vector3 bl, Vector3 br, Vector3 tr, Vector3 tl, Vector4 uv, Color color) =>
+    public void Quad(Texture? texture, Vector3 bl, Vector3 br, Vector3 tr, Vector3 tl, Vector4 uv, Color color)
+    {
         Quads.Add((texture, bl, tr, uv, color));
+        QuadClipDepths.Add(ClipDepth);
+    }
 
     public void Text(string text, FontStyle style, float size, Color color, in Matrix4x4 placement) =>
         Texts.Add((text, style, size, color, Vector3.Transform(Vector3.Zero, placement)));
 
-    public void PushClip(Rect worldRect) => ClipDepth++;
+    public void PushClip(ReadOnlySpan<Vector3> corners)
+    {
+        Clips.Add((corners[0], corners[2]));
+        ClipDepth++;
+    }
     public void PopClip() => ClipDepth--;
 }

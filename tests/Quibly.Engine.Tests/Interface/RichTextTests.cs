@@ -188,6 +188,25 @@ public class CanvasDrawTests
     }
 
     [Fact]
+    public void A_rect_mask_clips_its_subtree_only()
+    {
+        var f = new InterfaceFixture(1080, 1920);
+        var view = f.ImageAt("Viewport", f.Canvas, new Vector2(200f, 100f));
+        view.SceneObject.AddComponent<RectMask>();
+        f.ImageAt("Inside", view, new Vector2(1000f, 100f));
+        f.ImageAt("After", f.Canvas, new Vector2(10f, 10f));
+
+        var sink = new RecordingSink();
+        f.Canvas.Draw(sink);
+
+        var clip = Assert.Single(sink.Clips);
+        Assert.Equal(new Vector3(440f, 910f, 0f), clip.bl);
+        Assert.Equal(new Vector3(640f, 1010f, 0f), clip.tr);
+        Assert.Equal([1, 1, 0], sink.QuadClipDepths);
+        Assert.Equal(0, sink.ClipDepth);
+    }
+
+    [Fact]
     public void Sliced_and_filled_images_cut_their_sprites()
     {
         var f = new InterfaceFixture(1080, 1920);

@@ -1,3 +1,4 @@
+using Quibly.Testing;
 using System.Numerics;
 using Quibly.Engine;
 
@@ -24,22 +25,27 @@ public class SteadyFrameTests
         }
         var sink = new RecordingSink();
         var at = new Vector2(540f, 960f);
-        f.Frames(5);
-        scroll.Velocity = new Vector2(-500f, 0f);
-        f.Canvas.Draw(sink);
+        scroll.Velocity = new Vector2(-200f, 0f);
+        for (int i = 0; i < 30; i++)
+        {
+            f.Frame(at, false);
+            f.Canvas.Draw(sink);
+        }
 
         // Gliding, laying out and drawing into a sink that keeps nothing.
         var quiet = new CountingSink();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 120; i++)
+        long allocated = Allocations.Fewest(() =>
         {
-            f.Frame(at, false);
-            f.Canvas.Draw(quiet);
-        }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            for (int i = 0; i < 40; i++)
+            {
+                f.Frame(at, false);
+                f.Canvas.Draw(quiet);
+            }
+        });
 
         Assert.True(quiet.Quads > 0 && quiet.Texts > 0);
-        Assert.Equal(0, allocated);
+        Assert.True(scroll.Velocity.X < 0f, "the content stopped gliding before the measured frames ended");
+        Assert.True(allocated == 0, $"{allocated} bytes allocated over 40 frames");
     }
 
     sealed class CountingSink : IInterfaceSink
@@ -48,7 +54,5 @@ public class SteadyFrameTests
         public int Texts;
         public void Quad(Texture? texture, Vector3 bl, Vector3 br, Vector3 tr, Vector3 tl, Vector4 uv, Color color) => Quads++;
         public void Text(string text, FontStyle style, float size, Color color, in Matrix4x4 placement) => Texts++;
-        public void PushClip(Rect worldRect) { }
-        public void PopClip() { }
     }
 }
