@@ -15,6 +15,10 @@ public static class InterfaceTemplates
     public const string UI = "UI";
     public const string SCREEN_CANVAS = "ScreenCanvas";
     public const string TERM_PRIVACY_POLICY = "CONSENT/PRIVACY_POLICY";
+    public const string BUTTON_CONFIRM = "buttonConfirm";
+    public const string BUTTON_DECLINE = "buttonDecline";
+    public const string BUTTON_INFO = "buttonInfo";
+    public const string TOGGLE_OPTION = "toggleOption";
 
     // Palette: dark navy ink on warm paper, white on the coloured buttons and header.
     static readonly Color Ink = Hex(0x2E4272);
@@ -34,6 +38,11 @@ public static class InterfaceTemplates
         resources.RegisterTemplate(ZUQUI.DEFAULT_WAIT_DIALOG, BuildWaitDialog);
         resources.RegisterTemplate(ZUQUI.DEFAULT_CONSENT_DIALOG, BuildConsentDialog);
         resources.RegisterTemplate(UI, root => BuildInterface(root, generic));
+        // Stand-alone buttons and the option toggle for the screens: each root is the control itself.
+        resources.RegisterTemplate(BUTTON_CONFIRM, root => BuildButton(root, "ui_button_green"));
+        resources.RegisterTemplate(BUTTON_DECLINE, root => BuildButton(root, "ui_button_red"));
+        resources.RegisterTemplate(BUTTON_INFO, root => BuildButton(root, "ui_button_blue"));
+        resources.RegisterTemplate(TOGGLE_OPTION, BuildOptionToggle);
     }
 
     // ---- the interface object ----
@@ -106,17 +115,48 @@ public static class InterfaceTemplates
         var o = parent.CreateChild(name);
         Centred(o, x, y, width, height);
         var image = Picture(o, sprite);
-        AddPressLook(o);
-        var tint = o.AddComponent<UIImageColorTransition>();
-        tint.m_image = image;
-        tint.Add(new UIColorEntry { state = UIElementStateDefines.DISABLED, transitionTime = 0.15f, color = DisabledTint });
-        tint.Add(new UIColorEntry { state = UIElementStateDefines.ENABLED, transitionTime = 0.15f, color = Color.White });
+        AddButtonLook(o, image);
         var button = o.AddComponent(new UIButton { m_initialState = UIElementStateDefines.ENABLED, m_onClickSound = ClickSound });
         var labelObject = o.CreateChild("label");
         Rect(labelObject, Vector2.Zero, Vector2.One, new Vector2(0f, 6f), new Vector2(-48f, -24f));
         var label = Label(labelObject, 56f, Paper, FontStyle.Bold);
         label.WordWrap = false;
         return ((UIButton)button, label);
+    }
+
+    static void BuildButton(SceneObject root, string sprite)
+    {
+        Centred(root, 0f, 0f, 380f, 150f);
+        var image = Picture(root, sprite);
+        AddButtonLook(root, image);
+        root.AddComponent(new UIButton { m_initialState = UIElementStateDefines.ENABLED, m_onClickSound = ClickSound });
+        var labelObject = root.CreateChild("label");
+        Rect(labelObject, Vector2.Zero, Vector2.One, new Vector2(0f, 6f), new Vector2(-48f, -24f));
+        Label(labelObject, 56f, Paper, FontStyle.Bold).WordWrap = false;
+    }
+
+    /// <summary>A tick box with its label on the right; the option is chosen by the screen that holds it.</summary>
+    static void BuildOptionToggle(SceneObject root)
+    {
+        Centred(root, 0f, 0f, 760f, 130f);
+        var hit = root.AddComponent<Image>();
+        hit.Color = Color.Clear;
+        var box = root.CreateChild("box");
+        Rect(box, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(65f, 0f), new Vector2(120f, 120f));
+        var boxImage = Picture(box, "ui_tickbox", sliced: false);
+        boxImage.RaycastTarget = false;
+        var check = box.CreateChild("check");
+        Centred(check, 6f, 8f, 110f, 110f);
+        var checkImage = Picture(check, "ui_tick", sliced: false);
+        checkImage.RaycastTarget = false;
+        AddPressLook(box);
+        // The box's squash follows the toggle's own states, as a child element.
+        box.AddComponent<UIElement>();
+        var toggle = (UIToggle)root.AddComponent(new UIToggle { m_initialState = UIElementStateDefines.ENABLED, m_onClickSound = ClickSound });
+        toggle.m_check = checkImage;
+        var labelObject = root.CreateChild("label");
+        Rect(labelObject, new Vector2(0f, 0f), new Vector2(1f, 1f), new Vector2(80f, 0f), new Vector2(-160f, 0f));
+        Label(labelObject, 48f, Ink, FontStyle.Bold, TextAnchor.MiddleLeft);
     }
 
     static UIButton RoundButton(SceneObject parent, string name, string icon, float x, float y, float size)
@@ -130,6 +170,15 @@ public static class InterfaceTemplates
         Centred(iconObject, 0f, 6f, size * 0.5f, size * 0.5f);
         Picture(iconObject, icon, sliced: false).RaycastTarget = false;
         return button;
+    }
+
+    static void AddButtonLook(SceneObject o, Image image)
+    {
+        AddPressLook(o);
+        var tint = o.AddComponent<UIImageColorTransition>();
+        tint.m_image = image;
+        tint.Add(new UIColorEntry { state = UIElementStateDefines.DISABLED, transitionTime = 0.15f, color = DisabledTint });
+        tint.Add(new UIColorEntry { state = UIElementStateDefines.ENABLED, transitionTime = 0.15f, color = Color.White });
     }
 
     static void AddPressLook(SceneObject o)
