@@ -214,6 +214,25 @@ public class ConsentDialogTests
     }
 
     [Theory]
+    // the pulsing part and its depth: the slider handle on the age gate, the tick backing otherwise
+    [InlineData(Variations.AGE, 0.25f)]
+    [InlineData(Variations.SERVER_TRACKING, 0.1f)]
+    public void The_part_to_touch_pulses_towards_white(Variations variation, float depth)
+    {
+        var f = new Fixture(age: 30);
+        var d = f.Show(variation, firstTime: false);
+        d.m_origColor = new Color(0.2f, 0.4f, 0.6f, 1f);
+        f.Rig.Frames(1);
+
+        float t = (float)f.Rig.Scene.Time.UnscaledTime;
+        float k = Math.Clamp((MathF.Sin(6f * t) + 1f) * depth, 0f, 1f);
+        var pulsing = variation == Variations.AGE ? d.m_handleTop! : d.m_tickbacking!;
+        Assert.Equal(0.2f + 0.8f * k, pulsing.Color.R, 4);
+        Assert.Equal(0.6f + 0.4f * k, pulsing.Color.B, 4);
+        Assert.Equal(1f, pulsing.Color.A);
+    }
+
+    [Theory]
     [InlineData(0, "<16")]
     [InlineData(15, "<16")]
     [InlineData(16, "16-24")]
