@@ -12,3 +12,9 @@ public interface IFrameBenchmark
     void Frame();
     void Teardown();
 }
+
+/// <summary>A benchmark that adds its own figures (comparisons, counts) to its result line.</summary>
+public interface IBenchmarkExtras
+{
+    void WriteExtras(System.Text.Json.Utf8JsonWriter json);
+}

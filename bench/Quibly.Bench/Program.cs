@@ -118,6 +118,7 @@ namespace Quibly.Bench
                     json.WriteEndObject();
                     json.WriteNumber("bytes_per_frame", Math.Round((double)bytes / frames, 2));
                     json.WriteNumber("gen0_collections", collections);
+                    (bench as IBenchmarkExtras)?.WriteExtras(json);
                     json.WriteEndObject();
                 }
                 return Encoding.UTF8.GetString(buffer.ToArray());

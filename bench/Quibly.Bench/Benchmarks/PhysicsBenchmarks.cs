@@ -100,7 +100,7 @@ public sealed class PhysicsDirectBenchmark : IFrameBenchmark
         foreach (var (at, size) in PhysicsPile.Statics)
         {
             var b = m_world.CreateBody(new AVector2(at.X, at.Y), 0f, AetherBodyType.Static);
-            b.CreateRectangle(size.X, size.Y, 1f, AVector2.Zero);
+            b.CreateRectangle(size.X, size.Y, 1f, AVector2.Zero).Friction = PhysicsMaterial.DefaultFriction;
         }
         float density = PhysicsPile.BoxMass / (PhysicsPile.BoxSize * PhysicsPile.BoxSize);
         var bodies = new AetherBody[PhysicsPile.Bodies];
@@ -108,7 +108,8 @@ public sealed class PhysicsDirectBenchmark : IFrameBenchmark
         {
             var p = PhysicsPile.Spot(i);
             var b = m_world.CreateBody(new AVector2(p.X, p.Y), 0f, AetherBodyType.Dynamic);
-            b.CreateRectangle(PhysicsPile.BoxSize, PhysicsPile.BoxSize, density, AVector2.Zero);
+            // Our colliders' default friction, so both piles behave alike.
+            b.CreateRectangle(PhysicsPile.BoxSize, PhysicsPile.BoxSize, density, AVector2.Zero).Friction = PhysicsMaterial.DefaultFriction;
             b.SleepingAllowed = false;
             bodies[i] = b;
         }
@@ -119,4 +120,62 @@ public sealed class PhysicsDirectBenchmark : IFrameBenchmark
     public void Frame() => m_world.Step(GameTime.FixedStep);
 
     public void Teardown() { }
+}
+
+/// <summary>
+/// Both piles stepped alternately in every frame, each timed on its own, so that the machine's load
+/// falls on both alike; the result line carries each side's milliseconds per frame and their ratio.
+/// </summary>
+public sealed class PhysicsCompareBenchmark : IFrameBenchmark, IBenchmarkExtras
+{
+    readonly PhysicsLayerBenchmark m_layer = new();
+    readonly PhysicsDirectBenchmark m_direct = new();
+    long m_layerTicks;
+    long m_directTicks;
+    int m_frames;
+
+    public string Name => "physics.300_bodies_100_joints.compare";
+
+    public void Setup()
+    {
+        m_layer.Setup();
+        m_direct.Setup();
+    }
+
+    public void Frame()
+    {
+        // Alternate which goes first so neither always finds the caches warm.
+        bool layerFirst = (m_frames & 1) == 0;
+        if (layerFirst)
+            TimeLayer();
+        TimeDirect();
+        if (!layerFirst)
+            TimeLayer();
+        m_frames++;
+    }
+
+    void TimeLayer()
+    {
+        long t = System.Diagnostics.Stopwatch.GetTimestamp();
+        m_layer.Frame();
+        m_layerTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t;
+    }
+
+    void TimeDirect()
+    {
+        long t = System.Diagnostics.Stopwatch.GetTimestamp();
+        m_direct.Frame();
+        m_directTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t;
+    }
+
+    public void Teardown() { }
+
+    public void WriteExtras(System.Text.Json.Utf8JsonWriter json)
+    {
+        // Counted over warm-up and measured frames alike; the pile has settled within the warm-up.
+        double toMs = 1000.0 / System.Diagnostics.Stopwatch.Frequency / Math.Max(1, m_frames);
+        json.WriteNumber("layer_ms_per_frame", Math.Round(m_layerTicks * toMs, 4));
+        json.WriteNumber("direct_ms_per_frame", Math.Round(m_directTicks * toMs, 4));
+        json.WriteNumber("ratio", Math.Round((double)m_layerTicks / Math.Max(1, m_directTicks), 3));
+    }
 }

@@ -15,6 +15,9 @@ public static class GameRootTemplate
     public const string VERSION_STRING = "1.0.0";
     public const int BUILD_NUMBER = 0;
 
-    public static void Register(ResourceRegistry resources) =>
+    public static void Register(ResourceRegistry resources)
+    {
         resources.RegisterTemplate(PATH_TO_GAME, o => o.AddComponent(new StandInGame(VERSION, VERSION_STRING, BUILD_NUMBER)));
+        InterfaceTemplates.Register(resources);
+    }
 }

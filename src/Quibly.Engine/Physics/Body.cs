@@ -637,12 +637,16 @@ public sealed class Body : PhysicsComponent
     void WriteTransform(AVector2 pos, float rot)
     {
         var t = Transform;
-        var old = t.Position;
-        t.Position = new Vector3(pos.X, pos.Y, old.Z);
+        float z = t.Parent == null ? t.LocalPosition.Z : t.Position.Z;
+        t.Position = new Vector3(pos.X, pos.Y, z);
         PhysicsMath.SetZAngle(t, rot);
         m_writtenPosition = pos;
         m_writtenAngle = rot;
+        int old = m_syncedVersion;
         m_syncedVersion = t.Version;
+        // Colliders on this same object were in step with the old pose; only the pose moved since.
+        for (int i = 0; i < AttachedColliders.Count; i++)
+            AttachedColliders[i].BodyPoseWritten(t, old, m_syncedVersion);
     }
 
     static AetherBodyType ToAether(BodyType type) => type switch

@@ -43,6 +43,8 @@ public abstract class Collider : PhysicsComponent
 
     internal int Id;
     internal int FilterLayer;
+    int m_listenerStep = -1;
+    bool m_hasListeners;
 
     private protected Collider() { }
 
@@ -126,6 +128,28 @@ public abstract class Collider : PhysicsComponent
         foreach (var f in m_fixtures)
         {
             if (f.TestPoint(ref p))
+                return true;
+        }
+        return false;
+    }
+
+    /// <summary>Whether a component on this object or its body's object takes contact or trigger calls (worked out once a step).</summary>
+    internal bool HasContactListeners(int step)
+    {
+        if (m_listenerStep == step)
+            return m_hasListeners;
+        m_listenerStep = step;
+        var bodyObj = AttachedBody?.SceneObject;
+        m_hasListeners = Listens(SceneObject) || (bodyObj != null && bodyObj != SceneObject && Listens(bodyObj));
+        return m_hasListeners;
+    }
+
+    static bool Listens(SceneObject obj)
+    {
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if ((comps[i].Calls & ContactTracker.ListenedCalls) != 0)
                 return true;
         }
         return false;
@@ -275,6 +299,10 @@ public abstract class Collider : PhysicsComponent
         var t = Transform;
         m_syncedVersion = t.Version;
         m_syncedBodyVersion = AttachedBody?.Transform.Version ?? 0;
+        // The usual case for a moving body: the shape under it is just as it was.
+        if (!force && !m_collapsed && m_fixtureHost == host && m_fixtures.Count == ShapeCount
+            && m_builtGeometryVersion == m_geometryVersion && PhysicsMath.NearlyEqual(m, m_builtMatrix))
+            return;
 
         bool sized = HasSize(m);
         if (!sized)
@@ -391,6 +419,15 @@ public abstract class Collider : PhysicsComponent
         var mat = EffectiveMaterial;
         if (mat != m_appliedMaterial || (mat?.Version ?? 0) != m_materialVersion)
             ApplyMaterial();
+    }
+
+    /// <summary>The body wrote its new pose to a transform: a collider on that transform needs no rebuild for it.</summary>
+    internal void BodyPoseWritten(Transform bodyTransform, int oldVersion, int newVersion)
+    {
+        if (Transform != bodyTransform || m_syncedVersion != oldVersion || m_syncedBodyVersion != oldVersion)
+            return;
+        m_syncedVersion = newVersion;
+        m_syncedBodyVersion = newVersion;
     }
 
     internal void MaterialChanged() => m_materialVersion = int.MinValue;

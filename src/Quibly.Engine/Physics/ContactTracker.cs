@@ -15,6 +15,7 @@ internal sealed class ContactTracker
 {
     struct Pair
     {
+        public long Key;
         public Collider A; // lower id
         public Collider B;
         public bool Trigger;
@@ -43,9 +44,14 @@ internal sealed class ContactTracker
     enum Phase { Begin, Stay, End }
 
     readonly PhysicsWorld m_world;
-    readonly Dictionary<long, Pair> m_pairs = new();
-    readonly List<Pair> m_begins = new();
-    readonly List<Pair> m_stays = new();
+    /// <summary>Calls that make a collider's pairs worth tracking.</summary>
+    internal const ComponentCalls ListenedCalls = ComponentCalls.ContactBegin | ComponentCalls.ContactStay | ComponentCalls.ContactEnd
+        | ComponentCalls.TriggerBegin | ComponentCalls.TriggerStay | ComponentCalls.TriggerEnd;
+
+    // Pairs in a dense array (swap-remove) with an index by key.
+    readonly Dictionary<long, int> m_index = new();
+    Pair[] m_pairs = new Pair[64];
+    int m_count;
     readonly List<Pair> m_ends = new();
     readonly Contact m_contact = new();
     int m_step;
@@ -83,23 +89,26 @@ internal sealed class ContactTracker
                 continue;
             if (c.FixtureA?.Tag is not Collider fa || c.FixtureB?.Tag is not Collider fb || fa == fb)
                 continue;
+            // Nobody on either side takes contact calls: nothing to track.
+            if (!fa.HasContactListeners(m_step) && !fb.HasContactListeners(m_step))
+                continue;
             bool aFirst = fa.Id < fb.Id;
             var first = aFirst ? fa : fb;
             var second = aFirst ? fb : fa;
             long key = ((long)first.Id << 32) | (uint)second.Id;
-            ref var pair = ref CollectionsMarshal.GetValueRefOrAddDefault(m_pairs, key, out bool exists);
+            ref int slot = ref CollectionsMarshal.GetValueRefOrAddDefault(m_index, key, out bool exists);
             if (!exists)
             {
-                pair.A = first;
-                pair.B = second;
-                pair.New = true;
+                if (m_count == m_pairs.Length)
+                    Array.Resize(ref m_pairs, m_count * 2);
+                slot = m_count++;
+                m_pairs[slot] = new Pair { Key = key, A = first, B = second, New = true, Seen = -1 };
             }
-            else if (pair.Seen != m_step)
-            {
-                pair.New = false;
-            }
+            ref var pair = ref m_pairs[slot];
             if (pair.Seen != m_step)
             {
+                if (exists)
+                    pair.New = false;
                 pair.Seen = m_step;
                 pair.PointCount = 0;
                 pair.Trigger = fa.IsTrigger || fb.IsTrigger;
@@ -108,28 +117,26 @@ internal sealed class ContactTracker
             if (!pair.Trigger)
                 AddPoints(ref pair, c, aFirst);
         }
-
         m_subStepImpulses.Clear();
-        m_begins.Clear();
-        m_stays.Clear();
+
+        // Pairs not seen this step end; they leave the array.
         m_ends.Clear();
-        foreach (var entry in m_pairs)
+        for (int i = m_count - 1; i >= 0; i--)
         {
-            var pair = entry.Value;
-            if (pair.Seen != m_step)
+            if (m_pairs[i].Seen == m_step)
+                continue;
+            m_ends.Add(m_pairs[i]);
+            m_index.Remove(m_pairs[i].Key);
+            int last = --m_count;
+            if (i != last)
             {
-                m_ends.Add(pair);
-                m_pairs.Remove(entry.Key);
+                m_pairs[i] = m_pairs[last];
+                m_index[m_pairs[i].Key] = i;
             }
-            else if (pair.New)
-            {
-                m_begins.Add(pair);
-            }
-            else
-            {
-                m_stays.Add(pair);
-            }
+            m_pairs[last] = default;
         }
+        // Ends in the order the pairs were made, not the removal order.
+        m_ends.Reverse();
     }
 
     static Vector2 VelocityOf(Collider c)
@@ -158,14 +165,20 @@ internal sealed class ContactTracker
 
     public void Deliver()
     {
-        for (int i = 0; i < m_begins.Count; i++)
-            Deliver(m_begins[i], Phase.Begin);
-        for (int i = 0; i < m_stays.Count; i++)
-            Deliver(m_stays[i], Phase.Stay);
+        // Callbacks cannot step the world, so the array stays as it is while we walk it.
+        int count = m_count;
+        for (int i = 0; i < count; i++)
+        {
+            if (m_pairs[i].New)
+                Deliver(m_pairs[i], Phase.Begin);
+        }
+        for (int i = 0; i < count; i++)
+        {
+            if (!m_pairs[i].New)
+                Deliver(m_pairs[i], Phase.Stay);
+        }
         for (int i = 0; i < m_ends.Count; i++)
             Deliver(m_ends[i], Phase.End);
-        m_begins.Clear();
-        m_stays.Clear();
         m_ends.Clear();
     }
 

@@ -16,13 +16,20 @@ internal static class PhysicsMath
     /// <summary>Sets the world turn about z, keeping any tilt about x and y.</summary>
     public static void SetZAngle(Transform t, float radians)
     {
-        var q = t.Rotation;
+        // A root's world rotation is its local one: read it without refreshing the world matrix.
+        bool root = t.Parent == null;
+        var q = root ? t.LocalRotation : t.Rotation;
         if (MathF.Abs(q.X) < 1e-6f && MathF.Abs(q.Y) < 1e-6f)
         {
             float half = radians * 0.5f;
             var flat = new Quaternion(0f, 0f, MathF.Sin(half), MathF.Cos(half));
             if (flat != q)
-                t.Rotation = flat;
+            {
+                if (root)
+                    t.LocalRotation = flat;
+                else
+                    t.Rotation = flat;
+            }
             return;
         }
         float delta = radians - ZAngle(q);

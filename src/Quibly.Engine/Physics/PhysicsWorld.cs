@@ -3,7 +3,6 @@ using System.Reflection;
 using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Dynamics;
-using AContact = nkast.Aether.Physics2D.Dynamics.Contacts.Contact;
 using AetherBody = nkast.Aether.Physics2D.Dynamics.Body;
 using ATransform = nkast.Aether.Physics2D.Common.Transform;
 using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
@@ -22,7 +21,7 @@ namespace Quibly.Engine;
 /// </summary>
 public sealed class PhysicsWorld : ISceneSystem
 {
-    /// <summary>The game's gravity unless set otherwise.</summary>
+    /// <summary>Gravity of a new world until it is set (the game sets its own at start).</summary>
     public static readonly Vector2 DefaultGravity = new(0f, -9.81f);
 
     readonly Scene m_scene;
@@ -333,8 +332,7 @@ public sealed class PhysicsWorld : ISceneSystem
         for (var edge = a.ContactList; edge != null; edge = edge.Next)
         {
             var c = edge.Contact;
-            if (c.IsTouching && c.Enabled && (c.FixtureA.Tag == collider || c.FixtureB.Tag == collider)
-                && (c.FixtureA.Body != c.FixtureB.Body))
+            if (c.IsTouching && c.Enabled && (c.FixtureA.Tag == collider || c.FixtureB.Tag == collider))
                 return true;
         }
         return false;
@@ -353,7 +351,6 @@ public sealed class PhysicsWorld : ISceneSystem
     RaycastHit m_rayHit;
     bool m_rayFound;
     float m_rayLength;
-    AVector2 m_rayOrigin;
 
     bool Accepts(Fixture f, out Collider collider)
     {
@@ -478,9 +475,9 @@ public sealed class PhysicsWorld : ISceneSystem
         m_queryTriggers = includeTriggers;
         m_rayFound = false;
         m_rayLength = distance;
-        m_rayOrigin = new AVector2(origin.X, origin.Y);
+        var start = new AVector2(origin.X, origin.Y);
         var end = new AVector2(origin.X + dir.X * distance, origin.Y + dir.Y * distance);
-        m_aether.RayCast(m_rayQuery, m_rayOrigin, end);
+        m_aether.RayCast(m_rayQuery, start, end);
         if (!m_rayFound)
             return false;
         hit = m_rayHit;

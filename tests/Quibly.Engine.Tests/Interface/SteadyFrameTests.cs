@@ -1,3 +1,4 @@
+using Quibly.Testing;
 using System.Numerics;
 using Quibly.Engine;
 
@@ -33,19 +34,18 @@ public class SteadyFrameTests
 
         // Gliding, laying out and drawing into a sink that keeps nothing.
         var quiet = new CountingSink();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 120; i++)
+        long allocated = Allocations.Fewest(() =>
         {
-            f.Frame(at, false);
-            f.Canvas.Draw(quiet);
-        }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            for (int i = 0; i < 40; i++)
+            {
+                f.Frame(at, false);
+                f.Canvas.Draw(quiet);
+            }
+        });
 
         Assert.True(quiet.Quads > 0 && quiet.Texts > 0);
         Assert.True(scroll.Velocity.X < 0f, "the content stopped gliding before the measured frames ended");
-        // The runtime itself now and then allocates a little on a busy test run; one small object a
-        // frame would already be 120 x 24 bytes.
-        Assert.True(allocated < 2048, $"{allocated} bytes allocated over 120 frames");
+        Assert.True(allocated == 0, $"{allocated} bytes allocated over 40 frames");
     }
 
     sealed class CountingSink : IInterfaceSink

@@ -1,3 +1,4 @@
+using Quibly.Testing;
 using System.Numerics;
 
 namespace Quibly.Engine.Tests.Physics;
@@ -196,15 +197,12 @@ public class ContactTests
         }
         fx.Run(120);
         // The library itself allocates a little per island and step; our layer must add nothing to that.
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++)
-            fx.World.Aether.Step(PhysicsFixture.Dt);
-        long library = GC.GetAllocatedBytesForCurrentThread() - before;
-        before = GC.GetAllocatedBytesForCurrentThread();
-        fx.Run(100);
-        long ours = GC.GetAllocatedBytesForCurrentThread() - before - library;
-        // The runtime itself sometimes allocates a few hundred bytes (tiered compilation); one small
-        // object a frame from our layer would be 2,400 bytes or more over these 100 frames.
-        Assert.True(ours < 1024, $"contact delivery allocated {ours} bytes over 100 steps beyond the library's own");
+        long library = Allocations.Fewest(() =>
+        {
+            for (int i = 0; i < 50; i++)
+                fx.World.Aether.Step(PhysicsFixture.Dt);
+        });
+        long whole = Allocations.Fewest(() => fx.Run(50));
+        Assert.True(whole <= library, $"contact delivery allocated {whole - library} bytes over 50 steps beyond the library's own");
     }
 }

@@ -1,3 +1,4 @@
+using Quibly.Testing;
 using Quibly.Engine;
 
 namespace Quibly.Engine.Tests.Scheduling;
@@ -92,10 +93,7 @@ public class TimerTests
         d.Scheduler.Every(0.1f, () => { });
         d.Run(30);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        d.Run(120);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.Equal(0, allocated);
+        Assert.Equal(0, Allocations.Fewest(() => d.Run(120)));
 
         static IEnumerator<Wait> Loop(Wait wait)
         {

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Quibly.Engine;
 using ZUQ;
 using Zuq.Tests.Core;
@@ -9,8 +10,14 @@ namespace Zuq.Tests.UI;
 public class ConsentDialogTests
 {
     /// <summary>A consent dialog template with every optional part, no transitions.</summary>
-    static ObjectTemplate Template() => new("dialogConsent", root =>
+    static ObjectTemplate Template(float hideTime = -1f) => new("dialogConsent", root =>
     {
+        if (hideTime >= 0f)
+        {
+            var scale = root.AddComponent<UIScaleTransition>();
+            scale.Add(new UIScaleEntry { state = UIElementStateDefines.SHOWN, transitionTime = 0f, scale = Vector3.One });
+            scale.Add(new UIScaleEntry { state = UIElementStateDefines.HIDDEN, transitionTime = hideTime, scale = Vector3.Zero });
+        }
         var d = root.AddComponent(new UIDialogConsent { m_initialState = UIElementStateDefines.HIDDEN });
         var c = (UIDialogConsent)d;
         c.m_title = root.CreateChild("title").AddComponent<Text>();
@@ -37,10 +44,10 @@ public class ConsentDialogTests
         public readonly GameSave Save = TestSupport.NewSave();
         public readonly List<DialogResult> Results = new();
 
-        public Fixture(SpecialRegions region = SpecialRegions.GDPR, int age = ConsentState.AGE_UNSET)
+        public Fixture(SpecialRegions region = SpecialRegions.GDPR, int age = ConsentState.AGE_UNSET, float hideTime = -1f)
         {
             Rig = Dialogs.Rig(out Ui);
-            Rig.Scene.Resources.RegisterTemplate("dialogConsent", Template());
+            Rig.Scene.Resources.RegisterTemplate("dialogConsent", Template(hideTime));
             var manager = TestSupport.NewManager(Save, ("consentSettings", "{\"saveKey\":\"consent\"}"));
             Consent = new ConsentFeature(manager);
             Assert.True(Consent.LoadSettings());
@@ -188,6 +195,41 @@ public class ConsentDialogTests
         f.Rig.Scene.Input.Press(Key.Escape);
         f.Rig.Frames(1);
         Assert.Equal(1, clicks);
+    }
+
+    [Fact]
+    public void Moving_the_slider_while_the_age_gate_hides_does_not_let_it_be_answered_twice()
+    {
+        var f = new Fixture(age: 30, hideTime: 0.5f);
+        var d = f.Show(Variations.AGE, firstTime: true);
+        Dialogs.Tap(d.m_button0);
+
+        d.m_ageSlider!.Value = 40f;
+        Dialogs.Tap(d.m_button0);
+        f.Rig.Frames(3);
+
+        Assert.Equal(new[] { DialogResult.YES }, f.Results);
+        Assert.Equal(30, f.Consent.GetAge());
+        Assert.Null(f.Ui.DialogManager.CurrentDialog);
+    }
+
+    [Theory]
+    // the pulsing part and its depth: the slider handle on the age gate, the tick backing otherwise
+    [InlineData(Variations.AGE, 0.25f)]
+    [InlineData(Variations.SERVER_TRACKING, 0.1f)]
+    public void The_part_to_touch_pulses_towards_white(Variations variation, float depth)
+    {
+        var f = new Fixture(age: 30);
+        var d = f.Show(variation, firstTime: false);
+        d.m_origColor = new Color(0.2f, 0.4f, 0.6f, 1f);
+        f.Rig.Frames(1);
+
+        float t = (float)f.Rig.Scene.Time.UnscaledTime;
+        float k = Math.Clamp((MathF.Sin(6f * t) + 1f) * depth, 0f, 1f);
+        var pulsing = variation == Variations.AGE ? d.m_handleTop! : d.m_tickbacking!;
+        Assert.Equal(0.2f + 0.8f * k, pulsing.Color.R, 4);
+        Assert.Equal(0.6f + 0.4f * k, pulsing.Color.B, 4);
+        Assert.Equal(1f, pulsing.Color.A);
     }
 
     [Theory]

@@ -249,4 +249,47 @@ public class DialogTests
         Assert.Equal("UIDialogBase: Dismissing dialog that is not showing", Assert.Single(log.Errors));
         Assert.Equal(1, d.Closed);
     }
+
+    [Fact]
+    public void A_buttons_wait_blocker_comes_down_ten_seconds_later_and_never_replaces_another_dialog()
+    {
+        var rig = Dialogs.Rig(out var ui, 0f, 0f);
+        rig.Scene.Resources.RegisterTemplate(ZUQUI.DEFAULT_WAIT_DIALOG, Dialogs.Generic("wait", 0f, 0f));
+        var button = rig.Scene.CreateObject("shop", rig.Ui.Transform).AddComponent<UIButton>();
+
+        button.ShowWait();
+        var blocker = ui.DialogManager.CurrentDialog;
+        Assert.Equal(UIDialogManager.DialogIds.WAIT_BLOCKER, blocker!.GetDialogId());
+        rig.Frames(39);
+        Assert.True(ui.DialogManager.IsDialogUp);
+        rig.Frames(2);
+        Assert.False(ui.DialogManager.IsDialogUp);
+
+        // With another dialog up: no blocker, and ten seconds later that dialog is still there.
+        ui.DialogManager.ShowDialogOk("busy", null);
+        button.ShowWait();
+        Assert.Equal(0, ui.DialogManager.GetNumDialogsOnStack());
+        rig.Frames(44);
+        Assert.Equal("busy", Dialogs.Current(ui).m_title!.Value);
+        Assert.True(ui.DialogManager.IsDialogUp);
+    }
+
+    [Fact]
+    public void Showing_a_custom_dialog_as_a_sequence_lasts_until_it_has_closed()
+    {
+        var rig = Dialogs.Rig(out var ui, 0f, 0f);
+        rig.Scene.Resources.RegisterTemplate("dialogNews", Dialogs.Generic("news", 0f, 0f));
+        var answers = new List<DialogResult>();
+
+        var sequence = rig.Scene.Scheduler.Start(ui.DialogManager.CoShowCustomDialog("dialogNews", "title", answers.Add));
+        var d = Dialogs.Current(ui);
+        Assert.Equal("title", d.m_title!.Value);
+        rig.Frames(2);
+        Assert.True(sequence.IsRunning);
+        d.OnClick(DialogResult.OTHER);
+        rig.Frames(1);
+
+        Assert.False(sequence.IsRunning);
+        Assert.Equal(new[] { DialogResult.OTHER }, answers);
+    }
 }

@@ -7,8 +7,10 @@ namespace Zuq.Tests.UI;
 
 /// <summary>The sound toggle switches the process-wide sound front, which the root tests read: not in parallel with them.</summary>
 [Collection(GameRootCollection.Name)]
-public class ToggleTests
+public sealed class ToggleTests : IDisposable
 {
+    public void Dispose() => Sound.ResetForTests();
+
     sealed class Fixture
     {
         public readonly UiRig Rig;

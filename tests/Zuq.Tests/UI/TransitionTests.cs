@@ -22,7 +22,7 @@ public class TransitionTests
         return (element, transition);
     }
 
-    static float[] ScaleRun(Ease ease)
+    static float[] ScaleRun(EaseType ease)
     {
         var rig = new UiRig();
         var (element, _) = Build<UIScaleTransition>(rig, t => t.Add(new UIScaleEntry { state = SHOWN, transitionTime = 1f, curve = ease, scale = new Vector3(3f, 1f, 1f) }));
@@ -39,14 +39,14 @@ public class TransitionTests
     [Fact]
     public void A_scale_runs_from_its_start_to_its_target_over_the_entry_time_and_holds()
     {
-        Assert.Equal(new[] { 1.5f, 2f, 2.5f, 3f, 3f }, ScaleRun(Ease.Linear));
-        Assert.Equal(new[] { 1f + 2f * 0.0625f, 1f + 2f * 0.25f, 1f + 2f * 0.5625f, 3f, 3f }, ScaleRun(Ease.InQuad));
+        Assert.Equal(new[] { 1.5f, 2f, 2.5f, 3f, 3f }, ScaleRun(EaseType.Linear));
+        Assert.Equal(new[] { 1f + 2f * 0.0625f, 1f + 2f * 0.25f, 1f + 2f * 0.5625f, 3f, 3f }, ScaleRun(EaseType.InQuad));
     }
 
     [Fact]
     public void A_back_ease_goes_past_the_target_because_nothing_is_clamped()
     {
-        var xs = ScaleRun(Ease.OutBack);
+        var xs = ScaleRun(EaseType.OutBack);
         Assert.True(xs[2] > 3f, "the run should overshoot its target");
         Assert.Equal(3f, xs[4], 4);
     }
@@ -213,5 +213,115 @@ public class TransitionTests
 
         Assert.False(o.ActiveSelf);
         Assert.Equal(2, calls.Count);
+    }
+}
+
+public class GraphicTransitionTests
+{
+    static readonly UIElementState SHOWN = UIElementStateDefines.SHOWN;
+
+    static (UIElement element, SceneObject o) Build(UiRig rig, Action<SceneObject> setUp)
+    {
+        var o = rig.Scene.CreateObject("item", rig.Ui.Transform, active: false);
+        o.AddComponent<RectTransform>();
+        setUp(o);
+        var element = o.AddComponent<UIElement>();
+        o.SetActive(true);
+        return (element, o);
+    }
+
+    static List<T> Run<T>(UiRig rig, UIElement element, Func<T> read)
+    {
+        element.SetState(SHOWN);
+        var seen = new List<T>();
+        for (int i = 0; i < 3; i++)
+        {
+            rig.Frames(1);
+            seen.Add(read());
+        }
+        return seen;
+    }
+
+    [Fact]
+    public void A_fade_moves_the_image_alpha_and_the_group_alpha_from_where_they_were()
+    {
+        var rig = new UiRig();
+        Image image = null!;
+        CanvasGroup group = null!;
+        var (element, _) = Build(rig, o =>
+        {
+            image = o.AddComponent<Image>();
+            image.Color = new Color(1f, 0.5f, 0.25f, 0f);
+            group = o.AddComponent<CanvasGroup>();
+            group.Alpha = 0.5f;
+            o.AddComponent<UIFadeTransition>().Add(new UIFadeEntry { state = SHOWN, transitionTime = 0.5f, opacity = 1f });
+        });
+
+        var alphas = Run(rig, element, () => (image.Color.A, group.Alpha));
+
+        Assert.Equal(new[] { (0.5f, 0.75f), (1f, 1f), (1f, 1f) }, alphas);
+        Assert.Equal(0.5f, image.Color.G);
+    }
+
+    [Fact]
+    public void A_fade_with_neither_an_image_nor_a_group_changes_nothing()
+    {
+        var rig = new UiRig();
+        var (element, o) = Build(rig, o => o.AddComponent<UIFadeTransition>().Add(new UIFadeEntry { state = SHOWN, transitionTime = 0.5f, opacity = 0f }));
+        using var log = Log.Capture();
+
+        Run(rig, element, () => 0);
+
+        Assert.Empty(log.Errors);
+        Assert.True(o.GetComponent<UIFadeTransition>()!.IsComplete());
+    }
+
+    [Theory]
+    [InlineData(UIMoveEntry.PositionMode.ANCHOR_RELATIVE)]
+    [InlineData(UIMoveEntry.PositionMode.ABSOLUTE)]
+    public void A_move_runs_in_a_straight_line_to_its_point(UIMoveEntry.PositionMode mode)
+    {
+        var rig = new UiRig();
+        RectTransform rect = null!;
+        var (element, o) = Build(rig, o =>
+        {
+            rect = o.GetComponent<RectTransform>()!;
+            rect.AnchoredPosition = new Vector2(100f, 0f);
+            o.AddComponent<UIMoveTransition>().Add(new UIMoveEntry { state = SHOWN, transitionTime = 0.5f, positionMode = mode, position = new Vector2(300f, 200f) });
+        });
+        var start = mode == UIMoveEntry.PositionMode.ANCHOR_RELATIVE ? rect.AnchoredPosition : new Vector2(o.Transform.Position.X, o.Transform.Position.Y);
+
+        var points = Run(rig, element, () => mode == UIMoveEntry.PositionMode.ANCHOR_RELATIVE
+            ? rect.AnchoredPosition
+            : new Vector2(o.Transform.Position.X, o.Transform.Position.Y));
+
+        Assert.Equal((start + new Vector2(300f, 200f)) * 0.5f, points[0]);
+        Assert.Equal(new Vector2(300f, 200f), points[1]);
+    }
+
+    [Fact]
+    public void Colour_transitions_blend_each_channel_of_an_image_and_of_a_text()
+    {
+        var rig = new UiRig();
+        Image image = null!;
+        Text text = null!;
+        var target = new Color(0f, 1f, 0.5f, 0.5f);
+        var (element, _) = Build(rig, o =>
+        {
+            image = o.AddComponent<Image>();
+            image.Color = Color.White;
+            o.AddComponent<UIImageColorTransition>().Add(new UIColorEntry { state = SHOWN, transitionTime = 0.5f, color = target });
+            var child = o.CreateChild("label");
+            text = child.AddComponent<Text>();
+            text.Color = Color.Black;
+            child.AddComponent<UITextColorTransition>().Add(new UIColorEntry { state = SHOWN, transitionTime = 0.5f, color = target });
+            child.AddComponent<UIElement>();
+        });
+
+        var colours = Run(rig, element, () => (image.Color, text.Color));
+
+        Assert.Equal(new Color(0.5f, 1f, 0.75f, 0.75f), colours[0].Item1);
+        Assert.Equal(new Color(0f, 0.5f, 0.25f, 0.75f), colours[0].Item2);
+        Assert.Equal((target, target), colours[2]);
     }
 }

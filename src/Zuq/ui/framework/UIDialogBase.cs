@@ -22,6 +22,9 @@ public class UIDialogBase : UIElement
 
     public UIDialogManager.UIDialogSetupBase? DialogSetup => m_setup;
 
+    /// <summary>The buttons take taps: the dialog has finished showing and has not begun to hide.</summary>
+    public bool ButtonsLive { get; private set; }
+
     public override void UpdateElement(float dt)
     {
         base.UpdateElement(dt);
@@ -67,13 +70,18 @@ public class UIDialogBase : UIElement
 
     public virtual void ShowDialog()
     {
+        ButtonsLive = false;
         SetButtonsInteractive(false);
         SceneObject.SetActive(true);
         m_isComplete = false;
         SetState(UIElementStateDefines.SHOWN, OnShown);
     }
 
-    void OnShown(UIElement element) => SetButtonsInteractive(true);
+    void OnShown(UIElement element)
+    {
+        ButtonsLive = true;
+        SetButtonsInteractive(true);
+    }
 
     /// <summary>Hook run when the dialog has finished hiding, before it is switched off.</summary>
     public virtual void OnClosed() { }
@@ -85,6 +93,7 @@ public class UIDialogBase : UIElement
             Log.Error("UIDialogBase: Dismissing dialog that is not showing");
             return;
         }
+        ButtonsLive = false;
         SetButtonsInteractive(false);
         UI?.UnregisterBackButton(m_backButton);
         SetState(UIElementStateDefines.HIDDEN, OnHidden);

@@ -176,7 +176,7 @@ public class UIDialogConsent : UIDialogBase
         SetShown(m_panelAge, true);
         SetShown(m_panelTickbox, false);
         SetShown(m_button0?.SceneObject, true);
-        m_button0?.SetEnabled(age > 0);
+        SetConfirmEnabled(age > 0);
         if (m_handleTop != null)
             m_handleTop.Color = m_origColor;
 
@@ -211,7 +211,30 @@ public class UIDialogConsent : UIDialogBase
         if (m_ageValue != null)
             m_ageValue.Value = whole >= MAX_AGE_VALUE ? MAX_AGE_VALUE.ToString(CultureInfo.InvariantCulture) + "+" : whole.ToString(CultureInfo.InvariantCulture);
         if (m_button0 != null && m_button0.IsInit)
-            m_button0.SetEnabled(whole > 0);
+            SetConfirmEnabled(whole > 0);
+    }
+
+    // Enabling makes a button interactive; while the dialog shows or hides it must stay unanswerable,
+    // or a slider moved during the hide would let the age gate be answered twice.
+    void SetConfirmEnabled(bool enabled)
+    {
+        if (m_button0 == null)
+            return;
+        m_button0.SetEnabled(enabled);
+        if (enabled && !ButtonsLive)
+            m_button0.SetInteractive(false);
+    }
+
+    public override void HideDialog()
+    {
+        bool wasShowing = IsShowing();
+        base.HideDialog();
+        if (!wasShowing)
+            return;
+        if (m_ageSlider != null)
+            m_ageSlider.Interactable = false;
+        if (m_tickbox != null)
+            m_tickbox.Interactable = false;
     }
 
     public void OnAgeConfirmButtonPressed()

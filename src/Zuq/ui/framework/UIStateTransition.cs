@@ -10,7 +10,8 @@ public abstract class UITransitionEntry
     public UIElementState? state;
     /// <summary>Seconds of interface time for a run towards this entry.</summary>
     public float transitionTime;
-    public Ease curve = Ease.Linear;
+    /// <summary>Stored as the design data's ease number; one outside the ease curves is linear.</summary>
+    public EaseType curve = EaseType.Linear;
     /// <summary>Scales the back eases' overshoot; the elastic eases' amplitude.</summary>
     public float overshoot = 1f;
 
@@ -23,7 +24,7 @@ public abstract class UITransitionEntry
             return progress;
         if (!allowUnclamped)
             progress = Math.Clamp(progress, 0f, 1f);
-        return Eases.Evaluate(curve, progress, overshoot, Eases.DefaultPeriod);
+        return AnimationUtils.DoTweenFunc(curve, 0f, 1f, progress, overshoot);
     }
 }
 
