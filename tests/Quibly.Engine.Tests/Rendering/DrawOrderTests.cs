@@ -1,3 +1,4 @@
+using Quibly.Testing;
 using System.Numerics;
 
 namespace Quibly.Engine.Tests.Rendering;
@@ -192,5 +193,54 @@ public class DrawListSortTests
         DrawOrder.Sort(expected);
         Assert.Equal(Enumerable.Range(0, count), list.Keys.ToArray().Select(k => k.Item).Order());
         Assert.Equal(expected.Select(k => k.Item), list.Keys.ToArray().Select(k => k.Item));
+    }
+}
+
+public class DrawListAllocationTests
+{
+    sealed class CountingSink : IQuadSink
+    {
+        public int Quads;
+        public void Quad(Texture? texture, Vector3 bl, Vector3 br, Vector3 tr, Vector3 tl, Vector4 uv,
+            Color cbl, Color cbr, Color ctr, Color ctl) => Quads++;
+        public void Text(TextRenderer text) { }
+    }
+
+    [Fact]
+    public void Steady_frames_of_keying_sorting_and_emitting_allocate_nothing()
+    {
+        var scene = new Scene();
+        var cam = scene.CreateObject("cam", new Vector3(0f, 0f, -15f)).AddComponent<Camera>();
+        var sprite = new Sprite("s", 32, 32, 32f, new Vector2(0.5f), new Vector4(8f));
+        var group = scene.CreateObject("group").AddComponent<SortingGroup>();
+        for (int i = 0; i < 300; i++)
+        {
+            var obj = scene.CreateObject("r" + i, i % 5 == 0 ? group.Transform : null);
+            obj.Transform.Position = new Vector3(i % 9, 0f, i % 4);
+            var r = obj.AddComponent<SpriteRenderer>();
+            r.Sprite = sprite;
+            r.DrawMode = (SpriteDrawMode)(i % 3);
+            r.Size = new Vector2(3f, 2f);
+            r.SortingOrder = i % 3;
+        }
+        var fx = scene.CreateObject("fx").AddComponent<ParticleSystem>();
+        fx.SceneObject.AddComponent<ParticleRenderer>();
+        fx.Emit(50);
+        scene.CreateObject("q").AddComponent<QuadMeshRenderer>();
+
+        var list = new DrawList();
+        var sink = new CountingSink();
+        void Frame()
+        {
+            for (int f = 0; f < 20; f++)
+            {
+                list.Build(RenderRegistry.For(scene), cam, cam.GetView());
+                for (int i = 0; i < list.Count; i++)
+                    list[i].Emit(sink);
+            }
+        }
+        Frame();
+        Assert.True(sink.Quads > 300 * 20);
+        Assert.Equal(0, Allocations.Fewest(Frame));
     }
 }
