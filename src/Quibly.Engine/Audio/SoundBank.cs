@@ -109,8 +109,14 @@ public sealed class SoundBank
                 return null;
             }
             var bank = new SoundBank();
-            if (root.TryGetProperty("sampleRate", out var sr) && sr.ValueKind == JsonValueKind.Number)
-                bank.SampleRate = Math.Clamp(sr.GetInt32(), 8000, 48000);
+            if (root.TryGetProperty("sampleRate", out var sr))
+            {
+                // A rate that is not a whole number keeps the default; the events still load.
+                if (sr.ValueKind == JsonValueKind.Number && sr.TryGetInt32(out int rate))
+                    bank.SampleRate = Math.Clamp(rate, 8000, 48000);
+                else
+                    Log.Error("Sound bank: sampleRate " + sr.GetRawText() + " is not a whole number; using " + bank.SampleRate);
+            }
             if (root.TryGetProperty("buses", out var buses) && buses.ValueKind == JsonValueKind.Array)
             {
                 foreach (var b in buses.EnumerateArray())
@@ -186,6 +192,12 @@ public sealed class SoundBank
                         pd.Default = Number(p.Value, "default", 0f);
                         pd.Min = Number(p.Value, "min", float.MinValue);
                         pd.Max = Number(p.Value, "max", float.MaxValue);
+                        // Setting the parameter clamps into this range, which cannot be empty.
+                        if (pd.Min > pd.Max)
+                        {
+                            Log.Error("Sound bank: event " + path + " parameter " + p.Name + " has its min above its max");
+                            return null;
+                        }
                     }
                     def.Parameters.Add(pd);
                 }

@@ -44,6 +44,9 @@ public class SoundBankTests
     [InlineData("\"event:/X\": { \"layers\": [ { \"wave\": \"pulse\" } ] }", "Sound bank: event event:/X cannot be read: unknown wave \"pulse\"")]
     [InlineData("\"event:/X\": { \"volume\": \"loud\", \"layers\": " + Layer + " }", "Sound bank: event event:/X cannot be read:")]
     [InlineData("\"event:/X\": 3", "Sound bank: event event:/X is not a JSON object")]
+    // An empty range would make setting the parameter throw while the game plays.
+    [InlineData("\"event:/X\": { \"parameters\": { \"P\": { \"min\": 3, \"max\": 1 } }, \"layers\": " + Layer + " }",
+        "Sound bank: event event:/X parameter P has its min above its max")]
     public void Faulty_event_is_left_out_with_an_error_naming_it(string eventJson, string errorStart)
     {
         using var log = Log.Capture();
@@ -52,6 +55,20 @@ public class SoundBankTests
         Assert.Null(bank.Find("event:/X"));
         Assert.NotNull(bank.Find("event:/Good"));
         Assert.Single(log.Errors, e => e.StartsWith(errorStart, StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("22050.5")]
+    [InlineData("1e10")]
+    [InlineData("\"fast\"")]
+    public void A_sample_rate_that_is_not_a_whole_number_keeps_the_default_with_one_error(string rate)
+    {
+        using var log = Log.Capture();
+        var bank = SoundBank.Parse("{ \"sampleRate\": " + rate + ", \"events\": { \"event:/Good\": { \"layers\": " + Layer + " } } }");
+        Assert.NotNull(bank);
+        Assert.Equal(Synthesizer.DefaultSampleRate, bank.SampleRate);
+        Assert.NotNull(bank.Find("event:/Good"));
+        Assert.Equal("Sound bank: sampleRate " + rate + " is not a whole number; using 22050", Assert.Single(log.Errors));
     }
 
     [Fact]
