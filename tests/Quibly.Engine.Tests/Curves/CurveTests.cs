@@ -43,11 +43,15 @@ public class CurveTests
         Assert.Equal(7f, Curve.Constant(7).Evaluate(40f));
     }
 
-    [Fact]
-    public void SteppedKeyHoldsItsValue()
+    [Theory]
+    [InlineData(0f, 2f)]
+    [InlineData(0.5f, 2f)]
+    [InlineData(0.999f, 2f)]
+    [InlineData(1f, 9f)] // the next key's value from its own time on
+    public void SteppedKeyHoldsItsValue(float t, float expected)
     {
         var c = new Curve(new Keyframe(0, 2, 0, float.PositiveInfinity), new Keyframe(1, 9));
-        Assert.Equal(2f, c.Evaluate(0.9f));
+        Assert.Equal(expected, c.Evaluate(t));
     }
 
     [Fact]

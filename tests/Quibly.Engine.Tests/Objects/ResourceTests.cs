@@ -52,7 +52,14 @@ public class ResourceTests
         File.WriteAllText(Path.Combine(dir.FullName, "records", "gameSettings.json"), "{}");
         File.WriteAllText(Path.Combine(dir.FullName, "records", "sub", "thing.json"), "{}");
         File.WriteAllText(Path.Combine(dir.FullName, "secret.json"), "{\"s\":1}");
-        var res = new ResourceRegistry(dir.FullName);
-        Assert.Equal(allowed, res.LoadRecordText(name) != null);
+        try
+        {
+            var res = new ResourceRegistry(dir.FullName);
+            Assert.Equal(allowed, res.LoadRecordText(name) != null);
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
     }
 }

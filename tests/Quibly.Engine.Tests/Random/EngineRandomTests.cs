@@ -89,9 +89,16 @@ public class EngineRandomTests
     [Fact]
     public void IntRangeCopesWithTheWholeIntSpan()
     {
+        // The span does not fit an int; an overflow would squeeze the draws into part of it.
         EngineRandom.InitState(3);
+        var quarters = new int[4];
         for (int i = 0; i < 1000; i++)
-            Assert.True(EngineRandom.Range(int.MinValue, int.MaxValue) < int.MaxValue);
+        {
+            int v = EngineRandom.Range(int.MinValue, int.MaxValue);
+            Assert.True(v < int.MaxValue);
+            quarters[(int)(((long)v - int.MinValue) >> 30)]++;
+        }
+        Assert.All(quarters, n => Assert.InRange(n, 150, 350));
     }
 
     [Fact]
@@ -105,19 +112,34 @@ public class EngineRandomTests
         }
     }
 
-    [Fact]
-    public void BothEndsOfTheUnitValueAreReachable()
+    /// <summary>A state whose next 32-bit output is <paramref name="output"/> (xoshiro128** runs backwards on its second word).</summary>
+    static RandomGenerator NextGives(uint output)
     {
-        // The value is a 24-bit draw over 2^24 - 1, so both ends can come up; 200,000 draws come close to each.
-        var g = new RandomGenerator(0);
-        float min = 1f, max = 0f;
-        for (int i = 0; i < 200000; i++)
+        static uint Inverse(uint a)
         {
-            float v = g.NextValue();
-            min = MathF.Min(min, v);
-            max = MathF.Max(max, v);
+            uint x = a; // Newton's step doubles the correct low bits of an odd number's inverse
+            for (int i = 0; i < 5; i++)
+                x *= 2 - a * x;
+            return x;
         }
-        Assert.True(min < 0.0001f && max > 0.9999f);
+        uint s1 = System.Numerics.BitOperations.RotateRight(output * Inverse(9), 7) * Inverse(5);
+        var g = new RandomGenerator(0);
+        g.State = new RandomGeneratorState { S0 = 1, S1 = s1, S2 = 2, S3 = 3 };
+        Assert.Equal(output, new RandomGenerator { State = g.State }.NextUInt());
+        return g;
+    }
+
+    [Theory]
+    [InlineData(0u, 0f)]
+    [InlineData(0x000000FFu, 0f)]  // the low 8 bits are dropped
+    [InlineData(0xFFFFFF00u, 1f)]
+    [InlineData(0xFFFFFFFFu, 1f)]
+    public void BothEndsOfTheUnitValueAreReachable(uint output, float value)
+    {
+        var g = NextGives(output);
+        Assert.Equal(value, g.NextValue());
+        g = NextGives(output);
+        Assert.Equal(value == 0f ? -1.5f : 2.5f, g.Range(-1.5f, 2.5f));
     }
 
     [Fact]

@@ -40,28 +40,30 @@ public class EaseTests
     [Fact]
     public void OvershootScalesTheBackEases()
     {
-        // 0.25 * ((2s + 1) * 0.5 - 2s) with s doubled
-        float s = Eases.BackOvershoot * 2f;
-        Assert.Equal(0.25f * ((s + 1f) * 0.5f - s), Eases.Evaluate(Ease.InBack, 0.5f, overshoot: 2f), 5);
+        // Penner's in-back at 0.5 is 0.25 * (0.5 (s + 1) - s): -0.0876975 for the standard s = 1.70158,
+        // -0.300395 for twice that.
+        Assert.Equal(-0.300395f, Eases.Evaluate(Ease.InBack, 0.5f, overshoot: 2f), 5);
+        Assert.Equal(1.300395f, Eases.Evaluate(Ease.OutBack, 0.5f, overshoot: 2f), 5);
         Assert.True(Eases.Evaluate(Ease.OutBack, 0.5f, 2f) > Eases.Evaluate(Ease.OutBack, 0.5f, 1f));
     }
 
     [Fact]
     public void ElasticAmplitudeAndPeriodShapeTheWave()
     {
-        // Amplitude 2 with period 0.3: s = 0.3 / 2pi * asin(0.5) = 0.025
-        float expected = 2f * MathF.Pow(2f, -5f) * MathF.Sin((0.5f - 0.025f) * 2f * MathF.PI / 0.3f) + 1f;
-        Assert.Equal(expected, Eases.Evaluate(Ease.OutElastic, 0.5f, overshoot: 2f), 5);
+        // Amplitude 2, period 0.3: the phase shift is 0.3 / 2pi * asin(1/2) = 0.025, so at t = 0.5 the
+        // sine's angle is 0.475 * 2pi / 0.3 = pi + pi/6 + 2pi: 1 + 2 * 2^-5 * (-1/2) = 0.96875.
+        Assert.Equal(0.96875f, Eases.Evaluate(Ease.OutElastic, 0.5f, overshoot: 2f), 5);
         Assert.NotEqual(Eases.Evaluate(Ease.OutElastic, 0.3f, 1f, 0.3f), Eases.Evaluate(Ease.OutElastic, 0.3f, 1f, 0.6f));
     }
 
-    [Fact]
-    public void InOutElasticUsesAGivenPeriodAsItStands()
+    [Theory]
+    // Penner's in-out elastic at t = 0.7 with amplitude 1: 1 + 2^-4 / 2 * sin((0.4 - p/4) * 2pi / p).
+    [InlineData(0.3f, 1.015625f)]   // angle 2pi + pi/6: sine 1/2
+    [InlineData(Eases.StandardPeriod, 0.9760611f)] // the in-out form's own period, 0.45 (not the in and out forms' 0.3)
+    [InlineData(0.45f, 0.9760611f)]
+    public void InOutElasticUsesAGivenPeriodAsItStands(float period, float expected)
     {
-        // Penner's in-out elastic at t = 0.7 with amplitude 1: u = 0.4, s = p / 4.
-        static float Expected(float p) => MathF.Pow(2f, -4f) * MathF.Sin((0.4f - p / 4f) * 2f * MathF.PI / p) * 0.5f + 1f;
-        Assert.Equal(Expected(0.3f), Eases.Evaluate(Ease.InOutElastic, 0.7f, 1f, 0.3f), 5);
-        Assert.Equal(Expected(0.45f), Eases.Evaluate(Ease.InOutElastic, 0.7f), 5);
+        Assert.Equal(expected, Eases.Evaluate(Ease.InOutElastic, 0.7f, 1f, period), 5);
     }
 
     [Fact]
