@@ -20,6 +20,13 @@ public sealed class SceneObject
     public string Name { get; set; }
     public string Tag { get; set; } = "Untagged";
     public int InstanceId { get; }
+
+    /// <summary>
+    /// The id of the n-th object made. An odd multiplier is a bijection on 32 bits, so ids stay unique
+    /// (and never 0 for n from 1) while consecutive ones differ in their high bits too. Nothing may be
+    /// OR-ed in afterwards: that would fold two objects onto one id.
+    /// </summary>
+    internal static int IdFor(uint n) => (int)unchecked(n * 2654435761u);
     public bool ActiveSelf => m_activeSelf;
     public bool ActiveInHierarchy => m_activeInHierarchy;
     /// <summary>Set when Destroy was asked for; the object goes at the end of the frame.</summary>
@@ -49,8 +56,7 @@ public sealed class SceneObject
     {
         Scene = scene;
         Name = name;
-        // Odd multiplier: a bijection on 32 bits, so ids stay unique and are spread out.
-        InstanceId = (int)(unchecked((uint)Interlocked.Increment(ref s_idCounter) * 2654435761u) | 1u);
+        InstanceId = IdFor((uint)Interlocked.Increment(ref s_idCounter));
         m_activeSelf = active;
         Transform = new Transform(this);
         scene.Register(this);

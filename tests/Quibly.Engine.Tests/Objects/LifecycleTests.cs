@@ -277,4 +277,18 @@ public class LifecycleTests
         // Consecutive objects must not share low bits only: their OR differs from each id.
         Assert.True(ids.Zip(ids.Skip(1)).Count(p => (p.First | p.Second) != p.First && (p.First | p.Second) != p.Second) > 1900);
     }
+
+    [Theory]
+    // Pairs of creation counts far apart that a spread which is not one-to-one on 32 bits folds together
+    // (forcing the low bit on maps the 2nd and the 244,002,643rd object to one id).
+    [InlineData(2u, 244002643u)]
+    [InlineData(4u, 244002645u)]
+    [InlineData(1u, 2u)]
+    [InlineData(uint.MaxValue - 1, uint.MaxValue)]
+    public void InstanceIdsStayUniqueOverTheWholeCounter(uint first, uint second)
+    {
+        Assert.NotEqual(SceneObject.IdFor(first), SceneObject.IdFor(second));
+        Assert.NotEqual(0, SceneObject.IdFor(first));
+        Assert.NotEqual(0, SceneObject.IdFor(second));
+    }
 }
