@@ -286,8 +286,9 @@ public class AudioSystemTests
     [Fact]
     public void Open_without_content_runs_silently_with_an_error()
     {
+        using var empty = new Storage.TempDir();
         using var log = Log.Capture();
-        using var audio = AudioSystem.Open(new ResourceRegistry(Directory.CreateTempSubdirectory().FullName), headless: true);
+        using var audio = AudioSystem.Open(new ResourceRegistry(empty.Path), headless: true);
         Assert.True(audio.IsSilent);
         Assert.False(audio.PlayOneShot("event:/pop"));
         Assert.Contains("Audio: no sound bank at audio/bank.json", log.Errors);

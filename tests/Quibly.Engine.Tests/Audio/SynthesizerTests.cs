@@ -31,8 +31,10 @@ public class SynthesizerTests
             new SoundLayer { Length = 0.1f, Gain = 0.4f },
             new SoundLayer { Start = 0.3f, Length = 0.2f, Gain = 0.4f }), 10000);
         Assert.Equal(5000, pcm.Length);
-        // The gap between the two layers is silent.
+        // Each layer sounds in its own time and the gap between them is silent.
+        Assert.InRange(Synthesizer.Peak(pcm[..1000]), 0.35f, 0.4f + 1e-4f);
         Assert.All(pcm[1000..3000], s => Assert.Equal(0f, s));
+        Assert.InRange(Synthesizer.Peak(pcm[3000..]), 0.35f, 0.4f + 1e-4f);
     }
 
     [Fact]

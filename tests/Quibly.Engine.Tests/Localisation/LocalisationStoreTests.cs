@@ -8,9 +8,17 @@ public class LocalisationStoreTests
     {
         var dir = Directory.CreateTempSubdirectory("loc");
         Directory.CreateDirectory(System.IO.Path.Combine(dir.FullName, "loc"));
-        foreach (var (code, json) in tables)
-            File.WriteAllText(System.IO.Path.Combine(dir.FullName, "loc", code + ".json"), json);
-        return LocalisationStore.Load(new ResourceRegistry(dir.FullName), pref, culture == null ? CultureInfo.InvariantCulture : new CultureInfo(culture));
+        try
+        {
+            foreach (var (code, json) in tables)
+                File.WriteAllText(System.IO.Path.Combine(dir.FullName, "loc", code + ".json"), json);
+            // Loading reads every table at once, so the folder can go straight after.
+            return LocalisationStore.Load(new ResourceRegistry(dir.FullName), pref, culture == null ? CultureInfo.InvariantCulture : new CultureInfo(culture));
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
     }
 
     static readonly (string, string) En = ("en", """{ "ZUQ/OK": "OK", "ZUQ/YES": "Yes" }""");
@@ -49,7 +57,8 @@ public class LocalisationStoreTests
     [Fact]
     public void Choice_kept_in_the_preference_store_survives_a_restart()
     {
-        var dir = Directory.CreateTempSubdirectory("prefs").FullName;
+        using var temp = new Storage.TempDir();
+        string dir = temp.Path;
         var prefs = new PreferenceStore(dir);
         var store = StoreWith(new StoredLanguagePreference(prefs), "en-US", En, Fr);
         Assert.False(prefs.HasKey(LocalisationStore.PreferenceKey)); // starting is not a choice
