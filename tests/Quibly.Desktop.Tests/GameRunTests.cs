@@ -84,7 +84,11 @@ public sealed class GameRunTests : IDisposable
     }
 }
 
-/// <summary>The window's lifecycle reaching the game root, through the window loop's headless seam.</summary>
+/// <summary>
+/// The window's lifecycle reaching the game root, through the window loop's headless seam. Booting a
+/// root sets the framework's process-wide fronts (the root singleton, terms, sound), so it runs alone.
+/// </summary>
+[Collection(WindowCollection.Name)]
 public sealed class WindowLifecycleTests
 {
     sealed class LifecycleGame : GameZUQ

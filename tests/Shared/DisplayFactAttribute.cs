@@ -19,8 +19,8 @@ public sealed class DisplayFactAttribute : FactAttribute
 }
 
 /// <summary>
-/// Tests that open a window or run the whole executable: the window and the log file are one per
-/// process, so these run alone, never beside another test.
+/// Tests that open a window, run the whole executable or boot the game root: the window, the log file
+/// and the framework's static fronts are one per process, so these run alone, never beside another test.
 /// </summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class WindowCollection

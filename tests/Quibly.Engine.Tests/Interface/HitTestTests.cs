@@ -52,6 +52,10 @@ public class HitTestTests
         t.Upper.Mode = CanvasMode.CameraSpace;
         t.Upper.Camera = cam;
         Assert.Equal("Low", t.HitName);
+
+        // The camera canvas is under the pointer all the same: with nothing above it, it takes the hit.
+        t.Low.RaycastTarget = false;
+        Assert.Equal("High", t.HitName);
     }
 
     // What is switched off on the upper canvas, and which image the pointer then reaches.
