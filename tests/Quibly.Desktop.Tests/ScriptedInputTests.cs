@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quibly.Engine;
+using Raylib_cs;
 
 namespace Quibly.Desktop.Tests;
 
@@ -120,5 +121,35 @@ public class ScriptedInputTests
         string path = Path.Combine(Path.GetTempPath(), "quibly-no-such-" + Guid.NewGuid().ToString("N") + ".txt");
         var e = Assert.Throws<InputScriptException>(() => ScriptedInputSource.Load(path));
         Assert.StartsWith(path + ": cannot be read: ", e.Message);
+    }
+}
+
+/// <summary>The window's keys as the game sees them.</summary>
+public class WindowKeyTests
+{
+    [Theory]
+    [InlineData(KeyboardKey.A, Key.A)]
+    [InlineData(KeyboardKey.Z, Key.Z)]
+    [InlineData(KeyboardKey.Zero, Key.Alpha0)]
+    [InlineData(KeyboardKey.Nine, Key.Alpha9)]
+    [InlineData(KeyboardKey.Kp0, Key.Alpha0)]   // the keypad's digits are the same digits
+    [InlineData(KeyboardKey.Kp9, Key.Alpha9)]
+    [InlineData(KeyboardKey.F1, Key.F1)]
+    [InlineData(KeyboardKey.F12, Key.F12)]
+    [InlineData(KeyboardKey.Escape, Key.Escape)]
+    [InlineData(KeyboardKey.Back, Key.Escape)]  // a phone's back button is the back key too
+    [InlineData(KeyboardKey.Enter, Key.Enter)]
+    [InlineData(KeyboardKey.KpEnter, Key.Enter)]
+    [InlineData(KeyboardKey.Space, Key.Space)]
+    [InlineData(KeyboardKey.Backspace, Key.Backspace)]
+    [InlineData(KeyboardKey.Tab, Key.Tab)]
+    [InlineData(KeyboardKey.Left, Key.Left)]
+    [InlineData(KeyboardKey.Down, Key.Down)]
+    [InlineData(KeyboardKey.LeftShift, Key.None)] // keys the game does not read
+    [InlineData(KeyboardKey.KpDecimal, Key.None)]
+    [InlineData(KeyboardKey.Apostrophe, Key.None)]
+    public void Window_keys_map_to_the_games_keys(KeyboardKey windowKey, Key expected)
+    {
+        Assert.Equal(expected, RaylibInputSource.MapKey(windowKey));
     }
 }
