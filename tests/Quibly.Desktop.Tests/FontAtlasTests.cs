@@ -44,4 +44,59 @@ public sealed class FontAtlasTests
             Raylib.CloseWindow();
         }
     }
+
+    [DisplayFact]
+    public void Text_drawn_before_an_atlas_rebuild_in_the_same_frame_still_shows()
+    {
+        var resources = new ResourceRegistry(ResourceRegistry.DefaultContentRoot);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(256, 64, "fonts");
+        Assert.True(Raylib.IsWindowReady());
+        var target = Raylib.LoadRenderTexture(256, 64);
+        try
+        {
+            using var fonts = new FontLibrary(resources, graphics: true);
+            fonts.AddGameTexts(new[] { "Hello" });
+
+            // White "HHHH" at the top; on the second frame a text with new characters follows it in
+            // black below, which rebuilds the atlas mid-frame.
+            int LitAtTheTop(string? after)
+            {
+                Raylib.BeginTextureMode(target);
+                Raylib.ClearBackground(Raylib_cs.Color.Black);
+                fonts.Draw("HHHH", System.Numerics.Vector2.Zero, 40, System.Drawing.Color.White);
+                if (after != null)
+                    fonts.Draw(after, new System.Numerics.Vector2(0, 44), 16, System.Drawing.Color.Black);
+                Raylib.EndTextureMode();
+                var image = Raylib.LoadImageFromTexture(target.Texture);
+                try
+                {
+                    int lit = 0;
+                    for (int y = 0; y < 42; y++)
+                        for (int x = 0; x < 128; x++)
+                            if (Raylib.GetImageColor(image, x, image.Height - 1 - y).R > 128) // stored bottom up
+                                lit++;
+                    return lit;
+                }
+                finally
+                {
+                    Raylib.UnloadImage(image);
+                }
+            }
+
+            int alone = LitAtTheTop(null);
+            Assert.False(fonts.AtlasHolds('漢'));
+            int beforeRebuild = LitAtTheTop("日本語漢字");
+
+            Assert.True(fonts.AtlasHolds('漢'));
+            Assert.True(alone > 100, $"only {alone} pixels of the text lit");
+            Assert.Equal(alone, beforeRebuild);
+        }
+        finally
+        {
+            Raylib.UnloadRenderTexture(target);
+            Raylib.CloseWindow();
+        }
+    }
 }

@@ -175,7 +175,12 @@ public sealed unsafe class FontLibrary : IDisposable
         if (!m_graphics)
             return;
         if (s.HasFont)
+        {
+            // Texts drawn earlier this frame still wait in the draw batch with the old atlas; they
+            // go to the GPU before it is freed, or they would vanish for the frame.
+            Rlgl.DrawRenderBatchActive();
             Raylib.UnloadFont(s.Font);
+        }
         s.HasFont = BuildAtlas(s, out s.Font);
         if (!s.HasFont)
             Log.Error("Fonts: cannot build the glyph atlas for " + s.Primary.Path);
