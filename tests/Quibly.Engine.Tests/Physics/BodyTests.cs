@@ -46,11 +46,16 @@ public class BodyTests
         fx.Run();
         Assert.Equal(2f * PhysicsFixture.Dt, b.Velocity.X, 4);
         b.Velocity = Vector2.Zero;
+        // A 4 x 4 box of mass 0.5 has m (w^2 + h^2) / 12 = 4/3 about its centre: an angular impulse
+        // of 1 turns it at 0.75 rad/s.
+        Assert.Equal(4f / 3f, b.Inertia, 3);
         b.AddTorque(1f, ForceMode.Impulse);
-        Assert.True(b.AngularVelocity > 0f);
+        Assert.Equal(0.75f * MathUtil.Rad2Deg, b.AngularVelocity, 2);
         b.AngularVelocity = 0f;
+        // An off-centre push of 1 at arm 1 is the same angular impulse, and it moves the body too.
         b.AddForceAtPosition(new Vector2(0f, 1f), b.Position + new Vector2(1f, 0f), ForceMode.Impulse);
-        Assert.True(b.AngularVelocity > 0f, "an off-centre push also turns the body");
+        Assert.Equal(0.75f * MathUtil.Rad2Deg, b.AngularVelocity, 2);
+        Assert.Equal(2f, b.Velocity.Y, 3);
     }
 
     [Fact]
