@@ -58,10 +58,20 @@ public class ControlTests
     public void A_toggle_that_is_not_interactable_ignores_taps()
     {
         var f = new InterfaceFixture(1080, 1920);
-        var toggle = MakeToggle(f, out _);
+        var toggle = MakeToggle(f, out var tick);
+        var seen = new List<bool>();
+        toggle.OnValueChanged.AddListener(seen.Add);
         toggle.Interactable = false;
         f.Tap(Centre);
         Assert.False(toggle.IsOn);
+        Assert.False(tick.SceneObject.ActiveSelf);
+        Assert.Empty(seen);
+
+        // The same tap reaches it once it is interactive again.
+        toggle.Interactable = true;
+        f.Tap(Centre);
+        Assert.True(toggle.IsOn);
+        Assert.Equal([true], seen);
     }
 
     // min, max, whole numbers, value set, value kept.
