@@ -236,8 +236,20 @@ public class ParticleRendererTests
     {
         var scene = new Scene();
         var ps = MakeSystem(scene, ParticleSpace.World, Vector3.Zero);
+        ps.Settings.LifetimeMin = ps.Settings.LifetimeMax = 0.5f;
+        var renderer = ps.GetComponent<ParticleRenderer>()!;
         var sink = new QuadCollector();
-        ps.GetComponent<ParticleRenderer>()!.Emit(sink);
+        renderer.Emit(sink);
+        Assert.Empty(sink.Quads);
+
+        // Particles that lived and died leave nothing behind either.
+        ps.Emit(2);
+        renderer.Emit(sink);
+        Assert.Equal(2, sink.Quads.Count);
+        ps.Simulate(0.6f);
+        Assert.Equal(0, ps.ParticleCount);
+        sink.Quads.Clear();
+        renderer.Emit(sink);
         Assert.Empty(sink.Quads);
     }
 }
