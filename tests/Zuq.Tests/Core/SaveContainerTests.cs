@@ -41,6 +41,8 @@ public class SaveContainerTests
         { "{\"count\":9,\"name\":null}", 3, "fresh", true },
         { "{\"count\":9,\"inner\":null}", 3, "fresh", true },
         { "{\"count\":9,\"inner\":{\"tags\":null}}", 3, "fresh", true },
+        { "{\"count\":9,\"inner\":{\"tags\":[\"a\",null]}}", 3, "fresh", true },
+        { "{\"count\":9,\"inner\":{\"tags\":[\"a\"]},\"items\":[1,2]}", 9, "fresh", false },
         // a field declared as maybe null may be null
         { "{\"count\":9,\"note\":null}", 9, "fresh", false },
     };

@@ -18,8 +18,9 @@ internal static class RecordJson
 
     /// <summary>
     /// Reads a record, and refuses one whose text puts null in a field declared never null whose
-    /// default holds a value (a list, a text, a nested record): our own writes never put it there,
-    /// and the code reading the record relies on it, so such a text is as unreadable as a wrong type.
+    /// default holds a value (a list, a text, a nested record), or a null entry in a list declared to
+    /// hold never-null texts or records: our own writes never put them there, and the code reading
+    /// the record relies on them, so such a text is as unreadable as a wrong type.
     /// </summary>
     public static T? ReadRecord<T>(string json, out string? error) where T : class, new()
     {
@@ -47,10 +48,20 @@ internal static class RecordJson
             object? read = field.GetValue(record);
             object? fresh = field.GetValue(defaults);
             // A field declared as maybe null may be null, whatever its default.
-            if (fresh == null || nullability.Create(field).ReadState != NullabilityState.NotNull)
+            var declared = nullability.Create(field);
+            if (fresh == null || declared.ReadState != NullabilityState.NotNull)
                 continue;
             if (read == null)
                 return prefix + field.Name;
+            // So may the entries of a list declared to hold never-null texts or records.
+            if (read is IList list && declared.GenericTypeArguments is [{ ReadState: NullabilityState.NotNull, Type.IsValueType: false }])
+            {
+                for (int e = 0; e < list.Count; e++)
+                {
+                    if (list[e] == null)
+                        return prefix + field.Name + "[" + e + "]";
+                }
+            }
             // A nested record is held to the same rule; lists and texts are whole values.
             if (read is not string && read is not IEnumerable && read.GetType() == fresh.GetType())
             {
