@@ -104,9 +104,10 @@ public static class Localisation
                 return CODE_ENGLISH;
             }
             var language = culture.TwoLetterISOLanguageName;
-            if (culture.IsNeutralCulture)
-                return language;
-            return language + "_" + new RegionInfo(culture.Name).TwoLetterISORegionName;
+            var locale = culture.IsNeutralCulture ? language : language + "_" + new RegionInfo(culture.Name).TwoLetterISORegionName;
+            // The line keeps the wording the phone builds wrote; log readers search for it.
+            Log.Info("Android lang: " + locale);
+            return locale;
         }
         catch (ArgumentException)
         {
