@@ -53,7 +53,7 @@ public static class Localisation
     {
         if (string.IsNullOrEmpty(text))
             return "";
-        var result = SafeFormat(GetString(text, true), args);
+        var result = ExtensionsStringBuilder.SafeFormat(GetString(text, true), args);
         return s_store != null && s_store.IsRightToLeft ? RightToLeft.Fix(result) : result;
     }
 
@@ -112,22 +112,6 @@ public static class Localisation
         catch (ArgumentException)
         {
             return CODE_ENGLISH;
-        }
-    }
-
-    /// <summary>Composite formatting that never throws: a bad format logs one line and comes back unchanged.</summary>
-    static string SafeFormat(string? format, object?[] args)
-    {
-        if (format == null)
-            return "";
-        try
-        {
-            return string.Format(CultureInfo.InvariantCulture, format, args);
-        }
-        catch (FormatException e)
-        {
-            Log.Error("String SafeFormat Error: " + (e.InnerException?.Message ?? ""));
-            return format;
         }
     }
 
