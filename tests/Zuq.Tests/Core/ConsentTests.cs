@@ -254,6 +254,8 @@ public class ConsentTests
 
         Assert.False(new ConsentFeature(manager).LoadSettings());
         Assert.Contains(log.Errors, e => e.Contains("saveKey"));
+        // Its query stays registered: asked, it leaves the asker's default in place.
+        Assert.Equal(AdLimitingFlags.DO_NOT_TRACK, manager.QueryCustomGameData("AdLimiting", AdLimitingFlags.DO_NOT_TRACK));
     }
 
     [Fact]

@@ -400,4 +400,26 @@ public sealed class GameRootFocusAndSaveTests
         Assert.Equal(0, GameZUQ.Stats.GetStatSession("totalRuns"));
         Assert.Equal(1, GameZUQ.PlayerOptions!.GetCustomOptionInt("gameMode"));
     }
+
+    [Fact]
+    public void Records_holding_null_lists_are_reported_and_the_game_still_starts()
+    {
+        var store = new PreferenceStore(null);
+        store.SetString("options", "{\"music\":2,\"additionalIds\":null,\"additionalValues\":null}");
+        store.SetString("stats", "{\"m_keys\":null,\"m_values\":[1]}");
+        using var log = Log.Capture();
+
+        var t = new TestGameScene(store, g => g.Features = new[] { typeof(StatsFeature) }).Loaded();
+        GameZUQ.Stats!.AdjustStat("totalRuns", 1, true);
+        t.Game!.SaveGame(false);
+
+        Assert.Equal(2, log.Errors.Count());
+        Assert.Contains(log.Errors, e => e.Contains("'options'", StringComparison.Ordinal) && e.Contains("additionalIds", StringComparison.Ordinal));
+        Assert.Contains(log.Errors, e => e.Contains("'stats'", StringComparison.Ordinal) && e.Contains("m_keys", StringComparison.Ordinal));
+        Assert.True(GameZUQ.PlayerOptions!.Music); // the damaged record gave way to the defaults
+        Assert.Equal(0, GameZUQ.PlayerOptions.GetCustomOptionInt("gameMode"));
+        Assert.Equal(1, GameZUQ.Stats.GetStatPersistent("totalRuns"));
+        Assert.Contains("\"additionalIds\":null", store.GetString("options.unreadable"));
+        Assert.Contains("\"additionalIds\":[]", store.GetString("options"));
+    }
 }

@@ -102,8 +102,7 @@ public sealed class LocalisationTests : IDisposable
         using var log = Log.Capture();
         Localisation.Init();
         Assert.Equal(expected, Localisation.SystemLocale);
-        if (culture == "")
-            Assert.Contains("locale null", log.Infos);
+        Assert.Contains(culture == "" ? "locale null" : "Android lang: " + expected, log.Infos);
     }
 
     [Fact]

@@ -107,3 +107,53 @@ public class LoggingTests
         }, log.Lines);
     }
 }
+
+public class FramerateTests
+{
+    static (Scene scene, Framerate fps) NewCounter(float x = 0f)
+    {
+        var scene = new Scene();
+        var o = scene.CreateObject("fps", active: false);
+        var fps = o.AddComponent<Framerate>();
+        fps.rect.X = x;
+        o.SetActive(true);
+        return (scene, fps);
+    }
+
+    [Theory]
+    [InlineData(0.02f, "FPS50")]
+    [InlineData(0.125f, "FPS8")]
+    [InlineData(0.0166f, "FPS60")]  // 60.24 is cut, not rounded
+    [InlineData(1f / 60f, "FPS59")] // the nearest float is a hair over 1/60 s: 59.99999 is cut too
+    [InlineData(0.011f, "FPS90")]   // 90.9
+    [InlineData(0f, "FPS0")]        // a paused frame has no rate
+    public void The_label_is_FPS_and_the_whole_rate_of_the_last_frame(float frameTime, string label)
+    {
+        var (scene, fps) = NewCounter();
+        scene.RunFrame(0.5f, 0.5f);
+        Assert.Equal("FPS2", fps.Label);
+
+        scene.RunFrame(frameTime, frameTime);
+
+        Assert.Equal(label, fps.Label);
+    }
+
+    [Fact]
+    public void The_text_sits_on_the_bottom_edge_of_the_screen_at_its_x_with_its_size()
+    {
+        var (scene, fps) = NewCounter(x: 40f);
+        fps.rect.Y = 500f; // a y from design data does not lift it off the bottom
+        scene.RunFrame(1f / 60f, 1f / 60f);
+
+        var canvas = fps.SceneObject.Transform.GetChild(0).SceneObject.GetComponent<Canvas>()!;
+        var text = canvas.SceneObject.Transform.GetChild(0).SceneObject.GetComponent<RectTransform>()!;
+        var screen = canvas.RectTransform.Rect;
+        var local = text.Rect;
+        var placed = text.LocalPivotPosition;
+
+        Assert.Equal(CanvasMode.ScreenSpace, canvas.Mode);
+        Assert.Equal((60f, 20f), (local.Width, local.Height));
+        Assert.Equal(screen.X + 40f, placed.X + local.X, 3);
+        Assert.Equal(screen.Y, placed.Y + local.Y, 3);
+    }
+}

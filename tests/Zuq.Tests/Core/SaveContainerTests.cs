@@ -9,6 +9,13 @@ public sealed class DemoRecord : StateSaveBase
     public string name = "fresh";
     public List<int> items = new();
     public NotificationState state = NotificationState.UNREQUESTED;
+    public DemoInner inner = new();
+    public string? note = "note";
+}
+
+public sealed class DemoInner
+{
+    public List<string> tags = new();
 }
 
 sealed class DemoFeatureSettings : StateSaveFeatureSettings
@@ -29,6 +36,15 @@ public class SaveContainerTests
         { "null", 3, "fresh", true },
         { "[1,2,3]", 3, "fresh", true },
         { "{\"count\":\"nine\"}", 3, "fresh", true },
+        // null where the record always holds a value is as unreadable as a wrong type
+        { "{\"count\":9,\"items\":null}", 3, "fresh", true },
+        { "{\"count\":9,\"name\":null}", 3, "fresh", true },
+        { "{\"count\":9,\"inner\":null}", 3, "fresh", true },
+        { "{\"count\":9,\"inner\":{\"tags\":null}}", 3, "fresh", true },
+        { "{\"count\":9,\"inner\":{\"tags\":[\"a\",null]}}", 3, "fresh", true },
+        { "{\"count\":9,\"inner\":{\"tags\":[\"a\"]},\"items\":[1,2]}", 9, "fresh", false },
+        // a field declared as maybe null may be null
+        { "{\"count\":9,\"note\":null}", 9, "fresh", false },
     };
 
     [Theory]

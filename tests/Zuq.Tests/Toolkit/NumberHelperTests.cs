@@ -82,6 +82,13 @@ public class NumberHelperTests
     [InlineData(-25, 10, -20)]
     public void RoundToMultipleRoundsHalfToEven(int x, int m, int expected) => Assert.Equal(expected, x.RoundToClosestMultipleOf(m));
 
+    [Theory]
+    [InlineData(0, 10, 0.25f, 2)]
+    [InlineData(10, 0, 0.25f, 7)]   // 7.5 truncated, not 10 + (int)-2.5
+    [InlineData(-3, 0, 0.5f, -1)]   // -1.5 toward zero
+    [InlineData(-4, 4, 1.5f, 8)]    // not clamped
+    public void IntLerpTruncatesTheResultTowardZero(int a, int b, float p, int expected) => Assert.Equal(expected, a.Lerp(b, p));
+
     [Fact]
     public void RoundingAndRemainderEdges()
     {

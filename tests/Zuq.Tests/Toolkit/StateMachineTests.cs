@@ -1,5 +1,6 @@
 using Quibly.Engine;
 using ZUQ;
+using ZUQ.StateMachine;
 
 namespace Zuq.Tests.Toolkit;
 

@@ -140,7 +140,9 @@ public class ConsentFeature : GameFeature
             SetCurrencyCode(code.value);
     }
 
-    object? QueryAdLimiting(GameFeatureArgs? args) => GetAdLimiting();
+    // The query is registered at creation, before the settings load; a feature left unactivated (no
+    // record) answers nothing, so the asker keeps its own default instead of failing.
+    object? QueryAdLimiting(GameFeatureArgs? args) => m_saveStateContainer == null ? null : GetAdLimiting();
 
     // ---- reading ----
 

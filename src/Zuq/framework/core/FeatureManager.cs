@@ -205,7 +205,7 @@ public sealed class FeatureManager
         }
         else
         {
-            settings = RecordJson.FromJson<T>(text, out string? error);
+            settings = RecordJson.ReadRecord<T>(text, out string? error);
             if (settings == null)
                 Log.Error(typeof(T).Name + ": Settings at " + resourcePath + " could not be read (" + error + "), using default values");
         }

@@ -29,6 +29,12 @@ public sealed class AgeEventArgs : GameFeatureArgs
     public int age;
 }
 
+/// <summary>Carries the consent feature's advert limits; nothing sends it yet.</summary>
+public sealed class AdLimitingFlagsArgs : GameFeatureArgs
+{
+    public ConsentFeature.AdLimitingFlags limitingFlags;
+}
+
 public sealed class FeatureSettingsArgs : GameFeatureArgs
 {
     public object? settings;

@@ -66,7 +66,7 @@ public sealed class GameSave : IGameSave
         string text = m_store.GetString(key, "");
         if (string.IsNullOrEmpty(text))
             return new T();
-        var record = RecordJson.FromJson<T>(text, out string? error);
+        var record = RecordJson.ReadRecord<T>(text, out string? error);
         if (record != null)
             return record;
         string keep = key + UNREADABLE_SUFFIX;
@@ -81,7 +81,7 @@ public sealed class GameSave : IGameSave
     {
         if (string.IsNullOrEmpty(json))
             return new T();
-        return RecordJson.FromJson<T>(json, out _) ?? new T();
+        return RecordJson.ReadRecord<T>(json, out _) ?? new T();
     }
 
     /// <summary>The record under the key, or null when it is empty or does not parse.</summary>

@@ -53,7 +53,7 @@ public static class Localisation
     {
         if (string.IsNullOrEmpty(text))
             return "";
-        var result = SafeFormat(GetString(text, true), args);
+        var result = ExtensionsStringBuilder.SafeFormat(GetString(text, true), args);
         return s_store != null && s_store.IsRightToLeft ? RightToLeft.Fix(result) : result;
     }
 
@@ -104,29 +104,14 @@ public static class Localisation
                 return CODE_ENGLISH;
             }
             var language = culture.TwoLetterISOLanguageName;
-            if (culture.IsNeutralCulture)
-                return language;
-            return language + "_" + new RegionInfo(culture.Name).TwoLetterISORegionName;
+            var locale = culture.IsNeutralCulture ? language : language + "_" + new RegionInfo(culture.Name).TwoLetterISORegionName;
+            // The line keeps the wording the phone builds wrote; log readers search for it.
+            Log.Info("Android lang: " + locale);
+            return locale;
         }
         catch (ArgumentException)
         {
             return CODE_ENGLISH;
-        }
-    }
-
-    /// <summary>Composite formatting that never throws: a bad format logs one line and comes back unchanged.</summary>
-    static string SafeFormat(string? format, object?[] args)
-    {
-        if (format == null)
-            return "";
-        try
-        {
-            return string.Format(CultureInfo.InvariantCulture, format, args);
-        }
-        catch (FormatException e)
-        {
-            Log.Error("String SafeFormat Error: " + (e.InnerException?.Message ?? ""));
-            return format;
         }
     }
 

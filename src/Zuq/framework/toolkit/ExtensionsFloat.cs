@@ -216,7 +216,8 @@ public static class ExtensionsInt
     public static bool IsOdd(this int x) => (x & 1) != 0;
     public static bool IsEven(this int x) => (x & 1) == 0;
     public static float ToFloat(this int x) => x;
-    public static int Lerp(this int a, int b, float p) => a + (int)((b - a) * p);
+    /// <summary>The interpolated value truncated toward zero as a whole (10 to 0 at 0.25 gives 7, not 8).</summary>
+    public static int Lerp(this int a, int b, float p) => (int)(a + (b - a) * p);
     public static int Clamp(this int x, int min, int max) => x > max ? max : x < min ? min : x;
     public static void Clamp(ref int x, int min, int max) => x = Clamp(x, min, max);
     public static int ClampToFloor(this int x, int floor) => Math.Max(x, floor);

@@ -1,6 +1,6 @@
 using Quibly.Engine;
 
-namespace ZUQ;
+namespace ZUQ.StateMachine;
 
 /// <summary>A state of a <see cref="ClassedFSM"/>, known by its text id.</summary>
 public abstract class ClassedFSMState

@@ -38,6 +38,7 @@ public abstract class UIStateTransition : Component
     protected UIElementState? m_currentState;
     protected UITransitionEntry? m_currentTransition;
     UIElement? m_element;
+    RectTransform? m_rect;
     protected UIStateTransitionDelegate? m_onComplete;
     protected float m_progress = 1f;
     Dictionary<UIElementState, UITransitionEntry>? m_stateLookup;
@@ -47,6 +48,8 @@ public abstract class UIStateTransition : Component
     public UITransitionEntry? CurrentEntry => m_currentTransition;
     public float Progress => m_progress;
     public UIElement? Element => m_element ??= SceneObject.GetComponent<UIElement>();
+    /// <summary>The object's rectangle, looked up on first use; null on an object without one.</summary>
+    public RectTransform? Rect => m_rect ??= SceneObject.GetComponent<RectTransform>();
 
     /// <summary>The entries by state, built once from <see cref="TransitionEntries"/>; a state listed twice keeps the later entry.</summary>
     protected Dictionary<UIElementState, UITransitionEntry> StateLookup

@@ -132,6 +132,8 @@ public sealed class TimerString
 
     public void SetTime(float seconds)
     {
+        // The first time is always written, so a timer started below one second reads "0:00"
+        // rather than nothing until its first whole second.
         if (m_acc != Accuracy.HUNDREDTHS && (int)seconds == (int)m_seconds && m_text.Length > 0)
             return;
         m_seconds = seconds;

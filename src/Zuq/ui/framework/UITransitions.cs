@@ -192,15 +192,15 @@ public sealed class UIMoveEntry : UITransitionEntry
 public sealed class UIMoveTransition : UIStateTransition<UIMoveEntry>
 {
     Vector2 m_startPosition;
-    RectTransform? m_rect;
 
-    RectTransform Rect => m_rect ??= SceneObject.GetComponent<RectTransform>() ?? SceneObject.AddComponent<RectTransform>();
+    // An anchored move needs a rectangle; an object placed without one is given one.
+    RectTransform Anchored => Rect ?? SceneObject.AddComponent<RectTransform>();
 
     protected override void StartTransition()
     {
         if (Entry!.positionMode == UIMoveEntry.PositionMode.ANCHOR_RELATIVE)
         {
-            m_startPosition = Rect.AnchoredPosition;
+            m_startPosition = Anchored.AnchoredPosition;
         }
         else
         {
@@ -214,7 +214,7 @@ public sealed class UIMoveTransition : UIStateTransition<UIMoveEntry>
         var entry = Entry!;
         var point = m_startPosition + (entry.position - m_startPosition) * progress;
         if (entry.positionMode == UIMoveEntry.PositionMode.ANCHOR_RELATIVE)
-            Rect.AnchoredPosition = point;
+            Anchored.AnchoredPosition = point;
         else
             Transform.Position = new Vector3(point.X, point.Y, 0f);
     }

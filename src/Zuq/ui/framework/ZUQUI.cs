@@ -109,7 +109,7 @@ public class ZUQUI : Component
     /// Instantiates a template under the screen canvas, on top of its other children, and returns its
     /// T; null (with no stray object left) when the template is missing or its root has no T.
     /// </summary>
-    public T? AddPanel<T>(string resource) where T : Component
+    public virtual T? AddPanel<T>(string resource) where T : Component
     {
         var template = string.IsNullOrEmpty(resource) ? null : Scene.Resources.LoadTemplate(resource);
         return template == null ? null : AddPanel<T>(template);

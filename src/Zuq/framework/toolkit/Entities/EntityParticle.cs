@@ -56,7 +56,8 @@ public class EntityParticle : EntityBase
             Despawn();
     }
 
-    public void SetAutoDespawn(bool despawnAutomatically) => m_despawnAutomatically = despawnAutomatically;
+    /// <summary>Whether the copy gives itself back when its system stops; off, its owner despawns it.</summary>
+    public void SetAutoDespawn(bool despawnAutomatically = true) => m_despawnAutomatically = despawnAutomatically;
 
     /// <summary>Gives the copy back after <paramref name="delay"/> seconds, if it is still this spawn then.</summary>
     public void DelayedDespawn(float delay)
