@@ -423,3 +423,73 @@ public sealed class GameRootFocusAndSaveTests
         Assert.Contains("\"additionalIds\":[]", store.GetString("options"));
     }
 }
+
+[Collection(GameRootCollection.Name)]
+public sealed class GameRootEventTests
+{
+    sealed class HeldFetch : INetworkTimeFetch
+    {
+        public void DoFetch() { }
+        public bool IsDone() => false;
+        public DateTime? GetResult() => null;
+    }
+
+    [Fact]
+    public void The_root_broadcasts_its_events_by_name_with_itself_as_sender()
+    {
+        var t = new TestGameScene().Boot();
+        var heard = new List<string>();
+        var features = GameZUQ.FeatureManager!;
+        void Note(string name, object? sender, GameFeatureArgs args)
+        {
+            Assert.Same(t.Game, sender);
+            string detail = args switch
+            {
+                StringEventArgs s => "text " + s.value,
+                NullEventArgs => "null",
+                _ => args.GetType().Name,
+            };
+            // The clock hears of the return before the features do.
+            if (name == "OnReturningToApp")
+                detail += " fetching=" + GameZUQ.TimeManager!.IsFetching;
+            heard.Add(name + " " + detail);
+        }
+        foreach (var name in new[] { "OnGameLoaded", "OnReturningToApp", "screen_opened_", "OnCloudSavePointTriggereds" })
+            features.ListenForGameFeatureEvent(name, Note);
+
+        t.Frames(4);
+        Assert.True(t.Game!.IsInited);
+        var clock = GameZUQ.TimeManager!;
+        clock.FetchFactory = () => new HeldFetch();
+        clock.SyncServerTime(t.Clock.UtcNow);
+        t.Clock.Advance(TimeSpan.FromHours(3));
+        t.Scene.ReportFocus(false);
+        t.Scene.ReportFocus(true);
+        t.Game.DoGameEventChangeScreen("home");
+        GameZUQ.TriggerCloudSavePoint();
+
+        Assert.Equal(new[]
+        {
+            "OnGameLoaded null",
+            "OnReturningToApp null fetching=True",
+            "screen_opened_ text home",
+            "OnCloudSavePointTriggereds null",
+        }, heard);
+    }
+
+    [Theory]
+    // the settings' what's-new version, whether the second launch (version 3 after a first launch) shows it
+    [InlineData(0, false)]
+    [InlineData(4, true)]
+    public void Whats_new_is_asked_with_the_settings_version(int whatsNewVersion, bool shows)
+    {
+        var store = new PreferenceStore(null);
+        var settings = ("gameSettings", "{\"m_whatsNewVersion\":" + whatsNewVersion + "}");
+        new TestGameScene(store, null, settings).Loaded();
+        var second = new TestGameScene(store, null, settings).Loaded().Game!;
+
+        Assert.Equal(shows, second.ShouldShowWhatsNew());
+        second.AcknowledgeWhatsNewShown();
+        Assert.Contains("\"lastViewedWhatsNew\":" + whatsNewVersion + "}", store.GetString("userInfo"));
+    }
+}
