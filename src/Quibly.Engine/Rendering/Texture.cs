@@ -74,6 +74,46 @@ public sealed class RenderTexture : Texture
         Gpu = Target.Texture;
     }
 
+    /// <summary>
+    /// Copies what was drawn here into the target's pixels, from the origin (the bottom-left corner, as
+    /// the GPU counts) as far as both textures reach; the rest of the target keeps its pixels. A target
+    /// without GPU storage gets it, blank, at its own size. Draws still queued go out first, and the
+    /// active draw target is left as it was. False, and nothing changes, before anything was drawn here
+    /// (so always headless) or when the target is this texture.
+    /// </summary>
+    public unsafe bool CopyTo(Texture target)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        if (Target.Id == 0 || ReferenceEquals(target, this))
+            return false;
+        RL.Rlgl.DrawRenderBatchActive();
+        if (target is RenderTexture rt)
+            rt.EnsureGpu();
+        else if (!target.HasGpu)
+        {
+            var blank = RL.Raylib.GenImageColor(target.Width, target.Height, RL.Color.Blank);
+            target.SetGpu(RL.Raylib.LoadTextureFromImage(blank));
+            RL.Raylib.UnloadImage(blank);
+        }
+        var image = RL.Raylib.LoadImageFromTexture(Target.Texture);
+        try
+        {
+            int width = Math.Min(image.Width, target.Gpu.Width);
+            int height = Math.Min(image.Height, target.Gpu.Height);
+            if (image.Format != target.Gpu.Format)
+                RL.Raylib.ImageFormat(ref image, target.Gpu.Format);
+            // Read-back rows start at the bottom, so keeping the first rows keeps the origin.
+            if (width != image.Width || height != image.Height)
+                RL.Raylib.ImageCrop(ref image, new RL.Rectangle(0, 0, width, height));
+            RL.Raylib.UpdateTextureRec(target.Gpu, new RL.Rectangle(0, 0, width, height), image.Data);
+            return true;
+        }
+        finally
+        {
+            RL.Raylib.UnloadImage(image);
+        }
+    }
+
     public override void Release()
     {
         if (Target.Id != 0)

@@ -31,6 +31,7 @@ public class ConsentDialogTests
         c.m_tickbox = c.m_panelTickbox.CreateChild("box").AddComponent<Toggle>();
         c.m_tickbacking = c.m_panelTickbox.CreateChild("backing").AddComponent<Image>();
         c.m_question = c.m_panelTickbox.CreateChild("question").AddComponent<Text>();
+        c.m_question.RectTransform.AnchoredPosition = new Vector2(90f, 12f);
         c.m_button0 = Dialogs.Button(root, "confirm").Item1;
         c.m_button1 = Dialogs.Button(root, "decline").Item1;
         c.m_privacyPolicy = Dialogs.Button(root, "privacy").Item1;
@@ -78,6 +79,8 @@ public class ConsentDialogTests
         Assert.False(Shown(d.m_privacyPolicy));
         Assert.Equal("CONSENT/CONSENT_ACCEPT", d.m_button0!.GetComponentInChildren<Text>()!.Value.Replace("Accept", "CONSENT/CONSENT_ACCEPT"));
         Assert.False(d.m_tickbox!.IsOn);
+        // With no tick box beside it the question moves to the middle, at its own height.
+        Assert.Equal(new Vector2(0f, 12f), d.m_question!.RectTransform.AnchoredPosition);
 
         Dialogs.Tap(d.m_button0);
 
@@ -108,6 +111,7 @@ public class ConsentDialogTests
         var d = f.Show(Variations.SERVER_TRACKING, firstTime: false);
         Assert.False(Shown(d.m_button1));
         Assert.True(Shown(d.m_privacyPolicy) && Shown(d.m_tickbacking));
+        Assert.Equal(new Vector2(90f, 12f), d.m_question!.RectTransform.AnchoredPosition);
 
         d.m_tickbox!.IsOn = tick;
         Dialogs.Tap(d.m_button0);

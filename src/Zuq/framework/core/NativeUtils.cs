@@ -126,6 +126,10 @@ public static class NativeUtils
     // No model to ask for on a desktop; the machine's kind says as much as the player wants to share.
     static string DeviceModel() => "desktop " + System.Runtime.InteropServices.RuntimeInformation.OSArchitecture.ToString().ToLowerInvariant();
 
+    /// <summary>The device's operating-system version as three numbers (0 where absent).</summary>
+    public static void iOSVersion(out int major, out int medium, out int minor) =>
+        iOSVersion(System.Runtime.InteropServices.RuntimeInformation.OSDescription, out major, out medium, out minor);
+
     public static void iOSVersion(string operatingSystem, out int major, out int medium, out int minor)
     {
         major = medium = minor = 0;
@@ -140,6 +144,14 @@ public static class NativeUtils
         if (parts.Length > 1) int.TryParse(parts[1], out medium);
         if (parts.Length > 2) int.TryParse(parts[2], out minor);
         Logging.LogAlways("iOSVersion: " + major + "." + medium + "." + minor);
+    }
+
+    /// <summary>Copies the render texture's whole picture into the texture at its origin; nothing when either is missing.</summary>
+    public static void RenderTexToTex(RenderTexture? renderTexture, Texture? texture)
+    {
+        if (renderTexture == null || texture == null)
+            return;
+        renderTexture.CopyTo(texture);
     }
 
     public static void ShowMessage(string title, string message, string okText, Action? onOk) =>
