@@ -129,6 +129,22 @@ public class TextExtensionsTests
         Assert.Equal("1 x", ExtensionsStringBuilder.SafeFormat("{0} {1}", 1, "x"));
     }
 
+    sealed class ThrowsWhenWritten
+    {
+        public override string ToString() => throw new InvalidOperationException("broken argument");
+    }
+
+    [Fact]
+    public void SafeFormatGivesTheFormatBackWhateverFails()
+    {
+        using var log = Log.Capture();
+        // No argument list at all, and an argument that throws while written: the format comes back.
+        Assert.Equal("{0}", ExtensionsStringBuilder.SafeFormat("{0}", (object?[])null!));
+        Assert.Equal("a {0}", ExtensionsStringBuilder.SafeFormat("a {0}", new ThrowsWhenWritten()));
+        Assert.Equal(2, log.Errors.Count());
+        Assert.All(log.Errors, line => Assert.StartsWith("String SafeFormat Error: ", line));
+    }
+
     [Fact]
     public void SmallStringHelpers()
     {

@@ -49,7 +49,11 @@ public static class ExtensionsStringBuilder
         return new string(chars);
     }
 
-    /// <summary>The composite format, or the format itself (with one error line) when the arguments do not fit it.</summary>
+    /// <summary>
+    /// The composite format, or the format itself (with one error line) when formatting fails for any
+    /// reason: arguments that do not fit it, no argument list at all, or an argument that throws
+    /// while it is written. Texts built from data must never take the caller down.
+    /// </summary>
     public static string SafeFormat(string? format, params object?[] args)
     {
         if (format == null)
@@ -58,7 +62,7 @@ public static class ExtensionsStringBuilder
         {
             return string.Format(CultureInfo.CurrentCulture, format, args);
         }
-        catch (FormatException e)
+        catch (Exception e)
         {
             Log.Error("String SafeFormat Error: " + (e.InnerException?.Message ?? ""));
             return format;
