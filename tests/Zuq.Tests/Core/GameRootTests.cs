@@ -152,6 +152,16 @@ public sealed class GameRootBootTests
     }
 
     [Fact]
+    public void The_scrambler_takes_its_key_from_design_data_at_start()
+    {
+        EncodingUtils.StringObfucator.SetObfucateString("");
+        new TestGameScene(null, null, ("stringObfuscator", "{\"m_key\":\"k\\u0001y\"}")).Loaded();
+
+        Assert.Equal("k\u0001y", new string(EncodingUtils.StringObfucator.StringObfuscatorPassword));
+        Assert.Equal("text", EncodingUtils.StringObfucator.Decode(EncodingUtils.StringObfucator.Encode("text")!));
+    }
+
+    [Fact]
     public void The_online_flag_stays_true_until_the_once_a_second_loop_asks()
     {
         var t = new TestGameScene(setUp: g => g.NetworkReachability = () => false).Boot();

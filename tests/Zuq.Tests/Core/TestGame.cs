@@ -113,12 +113,13 @@ sealed class TestGameScene
     public TestGame? Game;
     double m_realtime;
 
-    /// <param name="records">Settings records by name; by default "gameSettings" and "statsSettings".</param>
+    /// <param name="records">Settings records by name; by default "gameSettings" and "statsSettings". A scrambler key is always there unless given.</param>
     public TestGameScene(PreferenceStore? store = null, Action<TestGame>? setUp = null, params (string name, string json)[] records)
     {
         var resources = new ResourceRegistry(null);
         if (records.Length == 0)
             records = new[] { ("gameSettings", "{\"m_gameId\":\"test\",\"m_whatsNewVersion\":4}"), ("statsSettings", "{\"saveKey\":\"stats\"}") };
+        resources.SetRecordText("stringObfuscator", "{\"m_key\":\"test key\"}");
         foreach (var (name, json) in records)
             resources.SetRecordText(name, json);
         resources.RegisterTemplate(TEMPLATE, o =>

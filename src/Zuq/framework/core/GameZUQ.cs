@@ -202,6 +202,8 @@ public abstract class GameZUQ : VelkoBuildGame
     protected sealed override void OnAwake()
     {
         m_gameSettings = m_featureManager.LoadSettings<GameSettings>(ZUQ.GameSettings.RESOURCE_PATH, false);
+        // The scrambler's key is design data; it is in place before anything can scramble.
+        EncodingUtils.StringObfucator.LoadSettings(Scene.Resources);
         m_userInfo.Init(Version);
         m_featureManager.RegisterCustomGameQuery(QUERY_IS_IN_GAME, ZuqQueryIsInGame);
         OnGamePreInit();
