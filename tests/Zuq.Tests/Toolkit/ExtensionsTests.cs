@@ -358,6 +358,17 @@ public class EnumArrayTests
     }
 
     [Fact]
+    public void EntriesAddedByWritingAreFoundByALookupBuiltBefore()
+    {
+        var table = new EnumArray<Flavour, FlavourEntry>();
+        table._values.Add(new FlavourEntry { enumType = Flavour.Sour, strength = 3 });
+        Assert.Equal(3, table.GetData(Flavour.Sour).strength);
+        Records.ToJson(table);
+        Assert.Equal(Flavour.Bitter, table.GetData(Flavour.Bitter).enumType);
+        Assert.Same(table._values[0], table.GetData(Flavour.Sour));
+    }
+
+    [Fact]
     public void ALaterEntryForAMemberWinsAfterReading()
     {
         var json = "{\"_values\":[{\"enumType\":1,\"strength\":1},{\"enumType\":1,\"strength\":2}]}";

@@ -46,7 +46,10 @@ public class EnumArray<TEnum, TValue> : IRecordHooks
                 }
             }
             if (!found)
+            {
                 _values.Add(new TValue { enumType = member });
+                _myDictionary = null; // the lookup no longer holds every entry
+            }
         }
     }
 
