@@ -53,4 +53,39 @@ public sealed class InterfaceTemplateTests
             Assert.Equal(UIDialogConsent.MAX_AGE_VALUE, consent.m_ageSlider.MaxValue);
         }
     }
+
+    [Fact]
+    public void The_wait_blocker_keeps_the_back_key_from_the_screen_behind_it()
+    {
+        var (scene, log) = NewScene();
+        using (log)
+        {
+            var ui = scene.Resources.LoadTemplate(InterfaceTemplates.UI)!.Instantiate<ZUQUI>(scene)!;
+            ui.Init();
+            int screenBacks = 0;
+            var screenBack = scene.CreateObject("screenBack", ui.Transform).AddComponent<UIButton>();
+            screenBack.OnClick.AddListener(() => screenBacks++);
+            ui.RegisterBackButton(screenBack);
+            double now = 0;
+            void Frames(int n)
+            {
+                for (int i = 0; i < n; i++)
+                    scene.RunFrame(0.1f, now += 0.1);
+            }
+
+            ui.DialogManager.ShowWaitingBlocker();
+            Frames(5);
+            scene.Input.Press(Key.Escape);
+            Frames(1);
+            Assert.Equal(0, screenBacks);
+            Assert.True(ui.DialogManager.IsDialogUp);
+
+            ui.DialogManager.HideWaitingBlocker();
+            Frames(5);
+            scene.Input.Press(Key.Escape);
+            Frames(1);
+            Assert.Equal(1, screenBacks);
+            Assert.Empty(log.Errors);
+        }
+    }
 }

@@ -264,7 +264,10 @@ public static class InterfaceTemplates
     static void BuildWaitDialog(SceneObject root)
     {
         var panel = DialogFrame(root, 420f, 260f);
-        root.AddComponent(new UIDialogBase { m_initialState = HIDDEN });
+        var dialog = (UIDialogBase)root.AddComponent(new UIDialogBase { m_initialState = HIDDEN });
+        // The blocker has no answer, but it must still take the back key while it shows, or the
+        // key would reach the screen it is blocking. The button has no picture and no listener.
+        dialog.m_backButton = (UIButton)root.CreateChild("backKeyIgnored").AddComponent(new UIButton());
         for (int i = 0; i < 3; i++)
         {
             var dot = panel.CreateChild("dot" + i);

@@ -275,6 +275,32 @@ public class DialogTests
     }
 
     [Fact]
+    public void An_earlier_waits_timeout_does_not_take_down_a_later_blocker()
+    {
+        var rig = Dialogs.Rig(out var ui, 0f, 0f);
+        rig.Scene.Resources.RegisterTemplate(ZUQUI.DEFAULT_WAIT_DIALOG, Dialogs.Generic("wait", 0f, 0f));
+        var button = rig.Scene.CreateObject("shop", rig.Ui.Transform).AddComponent<UIButton>();
+        var dialogs = ui.DialogManager;
+
+        button.ShowWait();
+        rig.Frames(12);
+        // The wait ends early (3 s); 2 s later another wait puts up a fresh blocker.
+        dialogs.HideWaitingBlocker();
+        rig.Frames(8);
+        Assert.False(dialogs.IsDialogUp);
+        button.ShowWait();
+        var second = dialogs.CurrentDialog;
+        Assert.Equal(UIDialogManager.DialogIds.WAIT_BLOCKER, second!.GetDialogId());
+
+        // Past the first wait's 10 s the second blocker stays; it comes down at its own 10 s.
+        rig.Frames(24);
+        Assert.Same(second, dialogs.CurrentDialog);
+        Assert.True(dialogs.IsDialogUp);
+        rig.Frames(18);
+        Assert.False(dialogs.IsDialogUp);
+    }
+
+    [Fact]
     public void Showing_a_custom_dialog_as_a_sequence_lasts_until_it_has_closed()
     {
         var rig = Dialogs.Rig(out var ui, 0f, 0f);

@@ -113,14 +113,25 @@ public class UIButton : UIButtonBase
         m_onClick.Invoke();
     }
 
-    /// <summary>Shows the wait blocker and takes it down 10 s later if it is still the dialog up.</summary>
+    /// <summary>
+    /// Shows the wait blocker and takes it down 10 s later if it is still the dialog up. Only the
+    /// blocker this call put up comes down: one that a later wait showed keeps its own 10 s.
+    /// </summary>
     public void ShowWait()
     {
         var dialogs = UI?.DialogManager;
         if (dialogs == null)
             return;
+        bool wasUp = dialogs.IsDialogUp;
         dialogs.ShowWaitingBlocker();
-        Scene.Scheduler.Delay(WAIT_BLOCKER_TIMEOUT, dialogs.HideWaitingBlocker, name: "UIButton wait blocker");
+        var blocker = wasUp ? null : dialogs.CurrentDialog;
+        if (blocker == null || blocker.GetDialogId() != UIDialogManager.DialogIds.WAIT_BLOCKER)
+            return;
+        Scene.Scheduler.Delay(WAIT_BLOCKER_TIMEOUT, () =>
+        {
+            if (dialogs.CurrentDialog == blocker && dialogs.IsDialogUp)
+                dialogs.HideWaitingBlocker();
+        }, name: "UIButton wait blocker");
     }
 }
 

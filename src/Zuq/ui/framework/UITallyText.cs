@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Text;
 using Quibly.Engine;
 
 namespace ZUQ;
@@ -62,6 +63,8 @@ public class UITallyText : Component
     public bool m_autoTally = true;
     public int m_autoTallyMinimumForEffects;
     public UITallyProps m_defaultProps = new();
+    /// <summary>Kept with the template; not used (the label is written through the number format).</summary>
+    public readonly StringBuilder m_textbuilder = new();
     protected int m_startValue = -1;
     protected int m_currentValue = -1;
     protected int m_targetValue = -1;
