@@ -270,7 +270,8 @@ public sealed class RectTransform : Component
 
     /// <summary>
     /// A screen point (game-view pixels, y up) in this element's own space, through the canvas's
-    /// camera when it has one. False when the point's ray misses the element's plane.
+    /// camera when it has one. False when the point's ray misses the element's plane or the element
+    /// is scaled to nothing.
     /// </summary>
     public bool ScreenToLocal(Vector2 screen, out Vector2 local)
     {
@@ -288,7 +289,11 @@ public sealed class RectTransform : Component
         float t = Vector3.Dot(origin - ray.Origin, normal) / denom;
         if (t < 0f)
             return false;
-        var p = Transform.InverseTransformPoint(ray.GetPoint(t));
+        // An element scaled to nothing (popping in from zero) has no area to hit; the transform's
+        // own inverse would fall back to the identity and hand back the screen point itself.
+        if (!Matrix4x4.Invert(Transform.LocalToWorldMatrix, out var toLocal))
+            return false;
+        var p = Vector3.Transform(ray.GetPoint(t), toLocal);
         local = new Vector2(p.X, p.Y);
         return true;
     }
