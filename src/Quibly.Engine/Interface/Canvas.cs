@@ -194,7 +194,12 @@ public sealed class Canvas : Component
             return;
         if (IsRootCanvas)
             ForceUpdateLayout();
-        Draw(Transform, sink, 1f);
+        // A canvas drawn as a unit of its own still fades with the groups above it.
+        var parent = Transform.Parent;
+        float alpha = parent != null ? CanvasGroup.AlphaOf(parent.SceneObject) : 1f;
+        if (alpha <= 0f)
+            return;
+        Draw(Transform, sink, alpha);
     }
 
     void Draw(Transform t, IInterfaceSink sink, float alpha)

@@ -4,7 +4,8 @@ namespace Quibly.Engine;
 /// Fades and gates a whole interface subtree: its <see cref="Alpha"/> multiplies the alpha of every
 /// graphic below it (groups inside groups multiply); with <see cref="Interactable"/> off the
 /// selectables below ignore the pointer; with <see cref="BlocksRaycasts"/> off nothing below is hit
-/// and the pointer passes through to what lies behind. A disabled group has no effect.
+/// and the pointer passes through to what lies behind. A disabled group has no effect. Groups reach
+/// into the canvases below them too, nested ones that sort on their own included.
 /// </summary>
 public sealed class CanvasGroup : Component
 {
@@ -28,6 +29,21 @@ public sealed class CanvasGroup : Component
             for (int i = 0; i < components.Count; i++)
             {
                 if (components[i] is CanvasGroup g && g.IsActiveAndEnabled && !g.Interactable)
+                    return false;
+            }
+        }
+        return true;
+    }
+
+    /// <summary>Whether every enabled group on the object and above it lets the pointer hit what is below.</summary>
+    public static bool AllowsRaycasts(SceneObject obj)
+    {
+        for (var t = obj.Transform; t != null; t = t.Parent)
+        {
+            var components = t.SceneObject.Components;
+            for (int i = 0; i < components.Count; i++)
+            {
+                if (components[i] is CanvasGroup g && g.IsActiveAndEnabled && !g.BlocksRaycasts)
                     return false;
             }
         }

@@ -68,6 +68,9 @@ public sealed class EventSystem
             var canvas = units[i];
             if (!HasRaycaster(canvas))
                 continue;
+            // A group above a nested canvas that lets raycasts through lets them through it too.
+            if (canvas.Transform.Parent is { } above && !CanvasGroup.AllowsRaycasts(above.SceneObject))
+                continue;
             m_hit = null;
             canvas.Place();
             Walk(canvas.Transform, canvas, screen);

@@ -136,6 +136,58 @@ public class HitTestTests
         Assert.Equal("Cover", f.Events.Raycast(centre)?.SceneObject.Name);
     }
 
+    // What is scaled to nothing over a full-screen backing; points near the screen's corner and centre.
+    [Theory]
+    [InlineData("element", 0f, 0f)]
+    [InlineData("element", 1f, 0f)]
+    [InlineData("parent", 0f, 0f)]
+    public void An_element_scaled_to_nothing_takes_no_hits(string scaled, float x, float y)
+    {
+        var f = new InterfaceFixture(1080, 1920);
+        f.ImageAt("Back", f.Canvas, new Vector2(1080f, 1920f));
+        var panel = f.Element("Panel", f.Canvas, new Vector2(400f, 400f));
+        var popup = f.ImageAt("Popup", panel, new Vector2(400f, 400f));
+        (scaled == "parent" ? panel.Transform : popup.Transform).LocalScale = new Vector3(x, y, 1f);
+
+        foreach (var at in new[] { new Vector2(50f, 50f), new Vector2(540f, 960f), new Vector2(150f, 120f) })
+            Assert.Equal("Back", f.Events.Raycast(at)?.SceneObject.Name);
+        Assert.False(popup.RectTransform.ScreenToLocal(new Vector2(50f, 50f), out _));
+
+        // Grown back, it is hit again.
+        (scaled == "parent" ? panel.Transform : popup.Transform).LocalScale = Vector3.One;
+        Assert.Equal("Popup", f.Events.Raycast(new Vector2(540f, 960f))?.SceneObject.Name);
+    }
+
+    [Fact]
+    public void Groups_above_a_nested_canvas_that_sorts_on_its_own_fade_it_and_let_the_pointer_through()
+    {
+        var f = new InterfaceFixture(1080, 1920);
+        var screen = f.Element("Screen", f.Canvas, new Vector2(400f, 400f));
+        var group = screen.SceneObject.AddComponent<CanvasGroup>();
+        var nestedObj = f.Element("Nested", screen, new Vector2(400f, 400f)).SceneObject;
+        var nested = nestedObj.AddComponent<Canvas>();
+        nested.OverrideSorting = true;
+        nested.SortingOrder = 1;
+        nestedObj.AddComponent<GraphicRaycaster>();
+        f.ImageAt("Inner", nested, new Vector2(400f, 400f)).Color = new Color(1f, 1f, 1f, 0.8f);
+        f.ImageAt("Cover", f.Canvas, new Vector2(400f, 400f));
+        var centre = new Vector2(540f, 960f);
+
+        group.Alpha = 0.5f;
+        var sink = new RecordingSink();
+        nested.Draw(sink);
+        Assert.Equal(0.4f, Assert.Single(sink.Quads).color.A, 1e-5f);
+        Assert.Equal("Inner", f.Events.Raycast(centre)?.SceneObject.Name);
+
+        group.BlocksRaycasts = false;
+        Assert.Equal("Cover", f.Events.Raycast(centre)?.SceneObject.Name);
+
+        group.Alpha = 0f;
+        sink = new RecordingSink();
+        nested.Draw(sink);
+        Assert.Empty(sink.Quads);
+    }
+
     [Fact]
     public void A_rect_mask_limits_hits_to_its_rectangle()
     {
