@@ -10,7 +10,8 @@ namespace Quibly.Engine;
 /// with a hit takes the press (so a graphic on a higher canvas blocks everything below). Handlers
 /// are looked for on the target's object and then upwards. A click goes to the pressed object when
 /// the pointer comes up over the same handler; a drag (the pointer moving past
-/// <see cref="DragThreshold"/> while something can be dragged) cancels the click, and the pressed
+/// <see cref="DragThreshold"/> while something can be dragged, or moving at all when the drag's
+/// handler dropped the threshold) cancels the click, and the pressed
 /// object, when it is not the dragged one, gets its pointer up at once.
 /// </summary>
 public sealed class EventSystem
@@ -221,7 +222,7 @@ public sealed class EventSystem
         var e = m_pointer;
         e.Delta = pos - e.Position;
         e.Position = pos;
-        if (e.PointerDrag != null && !e.Dragging && Vector2.Distance(pos, e.PressPosition) >= DragThresholdPixels)
+        if (e.PointerDrag != null && !e.Dragging && ShouldStartDrag(e, pos))
         {
             Execute<IBeginDragHandler>(e.PointerDrag, e, static (h, ev) => h.OnBeginDrag(ev));
             e.Dragging = true;
@@ -235,6 +236,10 @@ public sealed class EventSystem
         if (e.Dragging && e.Delta != Vector2.Zero)
             Execute<IDragHandler>(e.PointerDrag, e, static (h, ev) => h.OnDrag(ev));
     }
+
+    bool ShouldStartDrag(PointerEventData e, Vector2 pos) => e.UseDragThreshold
+        ? Vector2.Distance(pos, e.PressPosition) >= DragThresholdPixels
+        : pos != e.PressPosition;
 
     void Release(Vector2 pos)
     {

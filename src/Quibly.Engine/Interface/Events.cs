@@ -23,6 +23,11 @@ public sealed class PointerEventData
     public bool Dragging { get; set; }
     /// <summary>Whether an up on the pressed object still counts as a click (a drag clears it).</summary>
     public bool EligibleForClick { get; set; }
+    /// <summary>
+    /// Whether a drag waits for the pointer to pass the event system's threshold; a handler told of
+    /// a potential drag may clear it to follow the pointer from the first pixel (a slider does).
+    /// </summary>
+    public bool UseDragThreshold { get; set; } = true;
     /// <summary>Game seconds (unscaled) of the press.</summary>
     public double PressTime { get; set; }
     /// <summary>A handler that has dealt with the event may mark it; the event system does not read it.</summary>
@@ -36,6 +41,7 @@ public sealed class PointerEventData
         PointerDrag = null;
         Dragging = false;
         EligibleForClick = false;
+        UseDragThreshold = true;
         Used = false;
     }
 }
@@ -43,7 +49,7 @@ public sealed class PointerEventData
 public interface IPointerDownHandler { void OnPointerDown(PointerEventData e); }
 public interface IPointerUpHandler { void OnPointerUp(PointerEventData e); }
 public interface IPointerClickHandler { void OnPointerClick(PointerEventData e); }
-/// <summary>Told on pointer down when a drag could follow (a scroll rectangle stops gliding).</summary>
+/// <summary>Told on pointer down when a drag could follow (a scroll rectangle stops gliding, a slider drops the drag threshold).</summary>
 public interface IInitializePotentialDragHandler { void OnInitializePotentialDrag(PointerEventData e); }
 public interface IBeginDragHandler { void OnBeginDrag(PointerEventData e); }
 public interface IDragHandler { void OnDrag(PointerEventData e); }

@@ -248,7 +248,8 @@ public sealed class Slider : Selectable, IPointerDownHandler, IDragHandler, IIni
             UpdateFromPointer(e.Position);
     }
 
-    public void OnInitializePotentialDrag(PointerEventData e) { }
+    /// <summary>The value follows the pointer from the first pixel, not only once a drag would start.</summary>
+    public void OnInitializePotentialDrag(PointerEventData e) => e.UseDragThreshold = false;
 
     public void OnDrag(PointerEventData e)
     {

@@ -128,6 +128,32 @@ public class ControlTests
     }
 
     [Fact]
+    public void A_slider_follows_the_pointer_before_a_drag_would_start_while_a_button_still_waits_for_it()
+    {
+        var f = new InterfaceFixture(1080, 1920);
+        var track = f.ImageAt("Slider", f.Canvas, new Vector2(800f, 60f));
+        var slider = track.SceneObject.AddComponent<Slider>();
+        slider.MaxValue = 80f;
+        slider.WholeNumbers = true;
+        var recorder = f.ImageAt("Button", f.Canvas, new Vector2(200f, 200f), new Vector2(0f, 400f)).SceneObject.AddComponent<EventRecorder>();
+
+        // Ten pixels is half the drag threshold of a 1920-pixel view, and one step of the slider.
+        f.Frame(new Vector2(540f, 960f), true);
+        Assert.Equal(40f, slider.Value);
+        f.Frame(new Vector2(550f, 960f), true);
+        Assert.Equal(41f, slider.Value);
+        f.Frame(new Vector2(530f, 960f), true);
+        Assert.Equal(39f, slider.Value);
+        f.Frame(new Vector2(530f, 960f), false);
+
+        // The threshold is dropped for the slider's press only.
+        f.Frame(new Vector2(540f, 1360f), true);
+        f.Frame(new Vector2(550f, 1360f), true);
+        f.Frame(new Vector2(550f, 1360f), false);
+        Assert.Equal(["down", "up", "click"], recorder.Seen);
+    }
+
+    [Fact]
     public void Click_listeners_and_bindings_run_and_removing_listeners_keeps_bindings()
     {
         var f = new InterfaceFixture(1080, 1920);
