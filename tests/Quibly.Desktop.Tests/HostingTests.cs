@@ -204,3 +204,51 @@ public class FrameLoopTests
         }
     }
 }
+
+public class WindowFramesTests
+{
+    /// <summary>Saves a value the moment the application loses focus, as the game root does.</summary>
+    sealed class SavesOnLeaving : Component
+    {
+        public PreferenceStore Store = null!;
+        protected override void OnFocus(bool focused)
+        {
+            if (!focused)
+                Store.SetInt("left", Store.GetInt("left") + 1);
+        }
+    }
+
+    [Fact]
+    public void What_is_saved_on_minimising_reaches_the_file_while_the_window_stays_minimised()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "quibly-minimised-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var store = new PreferenceStore(dir);
+            var scene = new Scene();
+            scene.CreateObject("root").AddComponent(new SavesOnLeaving { Store = store });
+            var frames = new WindowFrames(new FrameLoop(scene, new HostSettings { EveryFrame = store.Tick }));
+            double realtime = 0;
+            bool Pass(bool minimised)
+            {
+                realtime += 1.0 / 60.0;
+                return frames.Pass(new WindowSignals(false, !minimised, minimised), 1f / 60f, realtime, null, null);
+            }
+
+            for (int i = 0; i < 90; i++)
+                Assert.True(Pass(minimised: false));
+            int frameCount = scene.Time.FrameCount;
+            for (int i = 0; i < 90; i++)
+                Assert.False(Pass(minimised: true));
+
+            Assert.Equal(frameCount, scene.Time.FrameCount);
+            Assert.False(store.IsDirty);
+            Assert.Equal(1, new PreferenceStore(dir).GetInt("left"));
+        }
+        finally
+        {
+            if (Directory.Exists(dir))
+                Directory.Delete(dir, recursive: true);
+        }
+    }
+}

@@ -37,6 +37,23 @@ public sealed class FrameLoop
         if (input != null)
             m_scene.Input.Poll(input, Frame);
         m_scene.RunFrame(deltaTime, realtime, draw);
+        RunFrameHook(realtime);
+        CheckFrameLimit();
+        return !m_scene.QuitRequested;
+    }
+
+    /// <summary>
+    /// A pass of the host that runs no frame (a minimised window): only the per-frame hook runs, so
+    /// what the game saved as it left still reaches the file while nobody looks.
+    /// </summary>
+    public void Idle(double realtime)
+    {
+        if (!m_scene.QuitRequested)
+            RunFrameHook(realtime);
+    }
+
+    void RunFrameHook(double realtime)
+    {
         try
         {
             m_settings.EveryFrame?.Invoke(realtime);
@@ -45,8 +62,6 @@ public sealed class FrameLoop
         {
             Log.Exception("Frame hook", e);
         }
-        CheckFrameLimit();
-        return !m_scene.QuitRequested;
     }
 
     void CheckFrameLimit()

@@ -26,7 +26,10 @@ public sealed class HostSettings
     /// <summary>Frame (from 1) after whose drawing the screenshot is taken.</summary>
     public int ScreenshotFrame { get; set; } = DefaultScreenshotFrame;
 
-    /// <summary>Called once a frame after the scene's frame with the realtime in seconds (the preference store's Tick).</summary>
+    /// <summary>
+    /// Called once a frame after the scene's frame with the realtime in seconds (the preference store's
+    /// Tick); also on each pass of a minimised window, which runs no frame.
+    /// </summary>
     public Action<double>? EveryFrame { get; set; }
 
     /// <summary>Called once when the loop ends, also after a fault (the preference store's Save).</summary>

@@ -8,7 +8,7 @@ public readonly record struct WindowSignals(bool CloseRequested, bool Focused, b
 /// a close request is handed to <see cref="Scene.RequestClose"/> once (the game saves and quits,
 /// possibly a few frames later); the focus and minimised flags become the scene's focus reports, once
 /// per change; and a frame runs unless the window is minimised, so the simulation stands still while
-/// nobody can see it.
+/// nobody can see it (the per-frame hook still runs, so the preference store keeps writing).
 /// </summary>
 public sealed class WindowFrames
 {
@@ -42,7 +42,10 @@ public sealed class WindowFrames
         }
         m_focus.Update(scene, window.Focused, window.Minimised);
         if (m_focus.Minimised)
+        {
+            m_loop.Idle(realtime);
             return false;
+        }
         m_loop.Step(deltaTime, realtime, input, draw);
         return true;
     }

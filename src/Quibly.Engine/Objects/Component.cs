@@ -7,7 +7,8 @@ namespace Quibly.Engine;
 /// Order for one component: OnCreate when added; OnAwake the first time its object is active in
 /// the hierarchy; OnEnable each time it becomes enabled and active; OnStart once, before its first
 /// OnUpdate; then OnUpdate, OnLateUpdate and OnPhysicsStep while enabled; OnDisable when it stops
-/// being enabled or active; OnDestroy at the end of the frame it was destroyed in.
+/// being enabled or active; OnDestroy at the end of the frame it was destroyed in (also when it
+/// never woke: OnCreate ran, so OnDestroy undoes it).
 /// </summary>
 public abstract partial class Component
 {

@@ -382,8 +382,8 @@ public sealed class Scene
                 continue;
             Deactivate(c);
             c.Destroyed = true;
-            if (c.Awoken)
-                CallSafely(c, static x => x.OnDestroy(), "OnDestroy");
+            // Every added component had its OnCreate, awake or not, so it gets its OnDestroy too.
+            CallSafely(c, static x => x.OnDestroy(), "OnDestroy");
         }
         obj.IsDestroyed = true;
     }

@@ -118,7 +118,7 @@ public sealed partial class Scheduler
     {
         ArgumentNullException.ThrowIfNull(action);
         name ??= action.Method.Name;
-        return Start(EveryRoutine(period > 0f ? Wait.Seconds(period) : Wait.NextFrame, action, name),
+        return Start(period > 0f ? PeriodRoutine(period, action, name, segment) : EveryRoutine(Wait.NextFrame, action, name),
             name, owner, segment);
     }
 
@@ -126,6 +126,32 @@ public sealed partial class Scheduler
     {
         yield return wait;
         action();
+    }
+
+    /// <summary>
+    /// Each call is due one period after the one before it, not one period after the pass that ran
+    /// it, so frame times that do not divide the period cost no calls. After a stall of more than a
+    /// period the missed calls are dropped, not made in a burst.
+    /// </summary>
+    IEnumerator<Wait> PeriodRoutine(float period, Action action, string name, SequenceSegment segment)
+    {
+        double due = Clock(segment, WaitKind.Seconds) + period;
+        while (true)
+        {
+            yield return Wait.Seconds((float)(due - Clock(segment, WaitKind.Seconds)));
+            try
+            {
+                action();
+            }
+            catch (Exception e)
+            {
+                Log.Exception($"Sequence '{name}'", e);
+            }
+            double now = Clock(segment, WaitKind.Seconds);
+            due += period;
+            if (due <= now)
+                due = now + period;
+        }
     }
 
     static IEnumerator<Wait> EveryRoutine(Wait wait, Action action, string name)

@@ -158,6 +158,30 @@ public class LifecycleTests
         Assert.Empty(journal);
     }
 
+    // OnCreate runs for every component added, so its OnDestroy must come too, to undo what it set
+    // up, whether the component goes alone or with its object, awake or not.
+    [Theory]
+    [InlineData("object")]
+    [InlineData("component")]
+    [InlineData("parent")]
+    public void A_component_that_never_woke_still_gets_its_destroy(string what)
+    {
+        var scene = new Scene();
+        var journal = new List<string>();
+        var parent = scene.CreateObject("p");
+        var o = parent.CreateChild("a", active: false);
+        var r = Add(o, journal, "a");
+        switch (what)
+        {
+            case "object": o.Destroy(); break;
+            case "component": r.Destroy(); break;
+            default: parent.Destroy(); break;
+        }
+        scene.RunFrame(Dt, Dt);
+        Assert.Equal(new[] { "a.create", "a.destroy" }, journal);
+        Assert.True(r.IsDestroyed);
+    }
+
     [Fact]
     public void ObjectAddedAndDestroyedInSameFrameNeverUpdates()
     {

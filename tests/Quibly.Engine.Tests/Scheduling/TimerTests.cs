@@ -58,6 +58,33 @@ public class TimerTests
         Assert.True(h.IsRunning);
     }
 
+    // Each call is due one period after the one before it, not one period after the frame that made
+    // it, so a frame time that does not divide the period costs no calls over a long run.
+    [Theory]
+    [InlineData(0.25f, 0.1f, 100, 40)]
+    [InlineData(1f, 0.3f, 100, 30)]
+    [InlineData(0.05f, 1f / 60f, 600, 200)]
+    public void Every_keeps_its_rate_when_the_frame_time_does_not_divide_the_period(float period, float dt, int frames, int calls)
+    {
+        var d = new FrameDriver();
+        int made = 0;
+        d.Scheduler.Every(period, () => made++);
+        d.Run(frames, dt);
+        Assert.Equal(calls, made);
+    }
+
+    [Fact]
+    public void After_a_long_frame_Every_calls_once_and_goes_on_a_period_later()
+    {
+        var d = new FrameDriver();
+        var h = d.Scheduler.Every(0.25f, () => d.Note("tick"));
+        d.Run(1, 0.1f);
+        d.Run(1, 2f); // a stall of eight periods
+        d.Run(4, 0.1f);
+        Assert.Equal(new[] { "2:tick", "5:tick" }, d.Trace);
+        Assert.True(h.IsRunning);
+    }
+
     [Fact]
     public void A_failing_periodic_call_is_logged_each_time_and_keeps_its_period()
     {
