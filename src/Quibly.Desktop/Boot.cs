@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Quibly.Content;
 using Quibly.Engine;
 
@@ -67,8 +68,13 @@ public static class Boot
         GameRootTemplate.Register(scene.Resources);
         ZUQ.Main.Boot(scene, GameRootTemplate.PATH_TO_GAME);
 
+        var closeSignal = new CloseSignal();
+        using var terminate = CloseOnSignal(PosixSignal.SIGTERM, closeSignal);
+        using var interrupt = CloseOnSignal(PosixSignal.SIGINT, closeSignal);
+        using var hangUp = CloseOnSignal(PosixSignal.SIGHUP, closeSignal);
         var settings = new HostSettings
         {
+            CloseSignal = closeSignal,
             FrameLimit = options.Frames,
             Input = input,
             ScreenshotPath = options.ScreenshotPath,
@@ -83,6 +89,26 @@ public static class Boot
         atEnd?.Invoke(scene);
         Log.Info($"Quibly ended after {scene.Time.FrameCount} frames with exit code {exitCode}");
         return exitCode;
+    }
+
+    /// <summary>
+    /// The first termination signal becomes a close request, so the game saves and quits as it would
+    /// from the window; a second one, when the game has not gone yet, ends the process at once.
+    /// </summary>
+    static PosixSignalRegistration? CloseOnSignal(PosixSignal signal, CloseSignal close)
+    {
+        try
+        {
+            return PosixSignalRegistration.Create(signal, context =>
+            {
+                if (close.Request() == 1)
+                    context.Cancel = true;
+            });
+        }
+        catch (PlatformNotSupportedException)
+        {
+            return null;
+        }
     }
 
     /// <summary>

@@ -168,6 +168,52 @@ public class FrameLoopTests
     }
 
     [Fact]
+    public async Task A_termination_signal_asks_to_close_once_and_waits_for_the_quit()
+    {
+        var scene = new Scene();
+        var game = new SlowQuitter(scene, 3);
+        int closes = 0;
+        scene.CloseRequested += () => closes++;
+        var signal = new CloseSignal();
+        var loop = new FrameLoop(scene, new HostSettings { CloseSignal = signal });
+        using var capture = Log.Capture();
+
+        for (int i = 0; i < 4; i++)
+            Assert.True(loop.Step(1f / 60f, i / 60.0, null, null));
+        Assert.Null(game.CloseFrame);
+        await Task.Run(() => signal.Request()); // signals arrive on a thread of their own
+        int frame = 4;
+        while (loop.Step(1f / 60f, frame / 60.0, null, null))
+        {
+            frame++;
+            signal.Request(); // a repeated signal is not a second close request
+            Assert.True(frame < 50, "the game never quit");
+        }
+
+        Assert.Equal(5, game.CloseFrame);
+        Assert.Equal(8, game.QuitFrame);
+        Assert.Equal(1, closes);
+        Assert.Equal(0, loop.ExitCode);
+        Assert.Contains("Termination requested; closing", capture.Infos);
+    }
+
+    [Fact]
+    public void A_game_that_ignores_a_termination_signal_is_quit_after_the_grace_frames()
+    {
+        var scene = new Scene();
+        scene.CloseRequested += () => { };
+        var signal = new CloseSignal();
+        signal.Request();
+        using var capture = Log.Capture();
+
+        int code = new HeadlessHost(scene, new HostSettings { CloseSignal = signal, QuitGraceFrames = 10 }).Run();
+
+        Assert.Equal(1, code);
+        Assert.Equal(11, scene.Time.FrameCount);
+        Assert.Contains("The game did not quit within 10 frames of the close request; quitting without it", capture.Errors);
+    }
+
+    [Fact]
     public void The_exit_hook_runs_even_when_a_frame_hook_faults()
     {
         var scene = new Scene();
@@ -249,6 +295,40 @@ public class WindowFramesTests
         {
             if (Directory.Exists(dir))
                 Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_minimised_window_runs_frames_again_once_a_close_is_asked_so_the_game_can_quit()
+    {
+        var scene = new Scene();
+        int quitAfter = -1;
+        scene.CloseRequested += () => quitAfter = scene.Time.FrameCount + 2;
+        scene.AddSystem(FrameStage.Update, new QuitAt(() => quitAfter));
+        var signal = new CloseSignal();
+        var frames = new WindowFrames(new FrameLoop(scene, new HostSettings { CloseSignal = signal }));
+        var minimised = new WindowSignals(false, false, true);
+
+        Assert.True(frames.Pass(new WindowSignals(false, true, false), 1f / 60f, 0.0, null, null));
+        for (int i = 0; i < 5; i++)
+            Assert.False(frames.Pass(minimised, 1f / 60f, 0.0, null, null));
+        Assert.Equal(1, scene.Time.FrameCount);
+
+        signal.Request();
+        int passes = 0;
+        while (!scene.QuitRequested && passes++ < 20)
+            frames.Pass(minimised, 1f / 60f, 0.0, null, null);
+
+        Assert.True(scene.QuitRequested);
+        Assert.Equal(4, scene.Time.FrameCount); // close asked after frame 2, quit at frame 4
+    }
+
+    sealed class QuitAt(Func<int> frame) : ISceneSystem
+    {
+        public void Run(Scene scene, FrameStage stage)
+        {
+            if (scene.Time.FrameCount == frame() && !scene.QuitRequested)
+                scene.Quit();
         }
     }
 }

@@ -12,6 +12,7 @@ public sealed class FrameLoop
     readonly Scene m_scene;
     readonly HostSettings m_settings;
     bool m_limitReached;
+    int? m_signalFrame;
     bool m_finished;
 
     public FrameLoop(Scene scene, HostSettings settings)
@@ -21,6 +22,8 @@ public sealed class FrameLoop
     }
 
     public Scene Scene => m_scene;
+
+    public HostSettings Settings => m_settings;
 
     /// <summary>Frames run so far (the number of the last frame).</summary>
     public int Frame { get; private set; }
@@ -38,6 +41,7 @@ public sealed class FrameLoop
             m_scene.Input.Poll(input, Frame);
         m_scene.RunFrame(deltaTime, realtime, draw);
         RunFrameHook(realtime);
+        CheckCloseSignal();
         CheckFrameLimit();
         return !m_scene.QuitRequested;
     }
@@ -61,6 +65,27 @@ public sealed class FrameLoop
         catch (Exception e)
         {
             Log.Exception("Frame hook", e);
+        }
+    }
+
+    /// <summary>True once a close came from outside the window; the host keeps running frames until the game quits.</summary>
+    public bool ClosingFromSignal => m_signalFrame.HasValue;
+
+    void CheckCloseSignal()
+    {
+        if (m_scene.QuitRequested || m_settings.CloseSignal is not { IsRequested: true })
+            return;
+        if (m_signalFrame is not int asked)
+        {
+            m_signalFrame = Frame;
+            Log.Info("Termination requested; closing");
+            m_scene.RequestClose();
+            return;
+        }
+        if (Frame - asked >= m_settings.QuitGraceFrames)
+        {
+            Log.Error($"The game did not quit within {m_settings.QuitGraceFrames} frames of the close request; quitting without it");
+            m_scene.Quit(1);
         }
     }
 

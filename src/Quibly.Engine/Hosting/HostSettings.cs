@@ -35,6 +35,9 @@ public sealed class HostSettings
     /// <summary>Called once when the loop ends, also after a fault (the preference store's Save).</summary>
     public Action? AtExit { get; set; }
 
+    /// <summary>A close asked for from outside (a termination signal); handled like a window close.</summary>
+    public CloseSignal? CloseSignal { get; set; }
+
     /// <summary>Frame time of the headless host in seconds.</summary>
     public float FrameTime { get; set; } = HeadlessFrameTime;
 

@@ -41,7 +41,9 @@ public sealed class WindowFrames
                 return false;
         }
         m_focus.Update(scene, window.Focused, window.Minimised);
-        if (m_focus.Minimised)
+        // A game that was asked to close gets its frames, minimised or not, so it can save and quit.
+        bool closing = m_closeAsked || m_loop.ClosingFromSignal || m_loop.Settings.CloseSignal is { IsRequested: true };
+        if (m_focus.Minimised && !closing)
         {
             m_loop.Idle(realtime);
             return false;
