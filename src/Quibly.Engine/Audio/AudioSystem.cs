@@ -125,7 +125,7 @@ public sealed class AudioSystem : ISceneSystem, IDisposable
     }
 
     /// <summary>
-    /// Reads content "audio/bank.json" and opens the device unless <paramref name="headless"/>; without a
+    /// Reads content "audio/bank.json" (and the sound files it names) and opens the device unless <paramref name="headless"/>; without a
     /// device (or a bank) the system runs silently with the same state.
     /// </summary>
     public static AudioSystem Open(ResourceRegistry resources, bool headless)
@@ -133,13 +133,29 @@ public sealed class AudioSystem : ISceneSystem, IDisposable
         SoundBank? bank = null;
         var path = resources.ResolveFile(SoundBank.ContentPath);
         if (path != null && File.Exists(path))
-            bank = SoundBank.Parse(File.ReadAllText(path));
+            bank = SoundBank.Parse(File.ReadAllText(path), name => ReadContentFile(resources, name));
         else
             Log.Error("Audio: no sound bank at " + SoundBank.ContentPath);
         IAudioBackend? backend = headless ? null : RaylibAudioBackend.TryOpen();
         if (backend == null && !headless)
             Log.Warning("Audio: no audio device, sounds are silent");
         return new AudioSystem(bank ?? new SoundBank(), backend ?? new SilentAudioBackend());
+    }
+
+    /// <summary>A sound file's bytes; null when the name leaves the content folder or the file cannot be read.</summary>
+    static byte[]? ReadContentFile(ResourceRegistry resources, string name)
+    {
+        var path = resources.ResolveFile(name);
+        if (path == null || !File.Exists(path))
+            return null;
+        try
+        {
+            return File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null; // the bank reports the event it leaves out
+        }
     }
 
     /// <summary>Publishes the system as the scene's audio service and runs it in the update stage.</summary>

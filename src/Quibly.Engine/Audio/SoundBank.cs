@@ -58,7 +58,9 @@ public sealed class SoundEventDef
 ///                     "attack": 0.005, "release": 0.05, "decay": 0, "chord": [0, 4, 7] } ] } } }
 /// </code>
 /// In place of "layers" an event may have "tracks": [ { "layers": [...] }, ... ] with "trackParameter"
-/// naming one of its parameters; the parameter's value picks the track that plays.
+/// naming one of its parameters; the parameter's value picks the track that plays. An event or a
+/// track may name a small WAVE file in content instead of layers ("file": "audio/splash.wav").
+/// 
 /// Every bus's parent (the path up to its last "/") must be a bus too; "bus:/" is always there.
 /// A fault in one event logs an error line naming it and leaves that event out; unreadable JSON
 /// gives no bank at all.
@@ -87,8 +89,12 @@ public sealed class SoundBank
         }
     }
 
-    /// <summary>Reads a bank; null (with one error line) when the text is not a readable bank.</summary>
-    public static SoundBank? Parse(string json)
+    /// <summary>
+    /// Reads a bank; null (with one error line) when the text is not a readable bank.
+    /// <paramref name="readFile"/> gives the bytes of a content file by its relative name (null when
+    /// it cannot); without it, events that name sound files are left out.
+    /// </summary>
+    public static SoundBank? Parse(string json, Func<string, byte[]?>? readFile = null)
     {
         JsonDocument doc;
         try
@@ -126,7 +132,7 @@ public sealed class SoundBank
             {
                 foreach (var e in events.EnumerateObject())
                 {
-                    var def = ReadEvent(bank, e.Name, e.Value);
+                    var def = ReadEvent(bank, e.Name, e.Value, readFile);
                     if (def != null)
                         bank.Add(def);
                 }
@@ -154,7 +160,7 @@ public sealed class SoundBank
         Buses.Add(path);
     }
 
-    static SoundEventDef? ReadEvent(SoundBank bank, string path, JsonElement e)
+    static SoundEventDef? ReadEvent(SoundBank bank, string path, JsonElement e, Func<string, byte[]?>? readFile)
     {
         if (!path.StartsWith("event:/", StringComparison.Ordinal))
         {
@@ -214,14 +220,14 @@ public sealed class SoundBank
                 def.Tracks.Clear();
                 foreach (var t in tracks.EnumerateArray())
                 {
-                    var recipe = ReadLayers(path, t);
+                    var recipe = ReadLayers(path, t, readFile);
                     if (recipe == null)
                         return null;
                     def.Tracks.Add(recipe);
                 }
                 return def;
             }
-            var single = ReadLayers(path, e);
+            var single = ReadLayers(path, e, readFile);
             if (single == null)
                 return null;
             def.Tracks[0] = single;
@@ -234,9 +240,11 @@ public sealed class SoundBank
         }
     }
 
-    /// <summary>The "layers" of an event or track; null with an error line when there are none.</summary>
-    static SoundRecipe? ReadLayers(string path, JsonElement e)
+    /// <summary>The "layers" (or the "file") of an event or track; null with an error line when there are none.</summary>
+    static SoundRecipe? ReadLayers(string path, JsonElement e, Func<string, byte[]?>? readFile)
     {
+        if (e.ValueKind == JsonValueKind.Object && e.TryGetProperty("file", out var file))
+            return ReadSoundFile(path, file.GetString() ?? "", readFile);
         if (e.ValueKind != JsonValueKind.Object || !e.TryGetProperty("layers", out var layers) || layers.ValueKind != JsonValueKind.Array || layers.GetArrayLength() == 0)
         {
             Log.Error("Sound bank: event " + path + " has no layers");
@@ -267,6 +275,23 @@ public sealed class SoundBank
             recipe.Layers.Add(layer);
         }
         return recipe;
+    }
+
+    static SoundRecipe? ReadSoundFile(string path, string name, Func<string, byte[]?>? readFile)
+    {
+        var bytes = readFile?.Invoke(name);
+        if (bytes == null)
+        {
+            Log.Error("Sound bank: event " + path + " cannot read its sound file " + name);
+            return null;
+        }
+        var samples = WaveFile.Read(bytes, out int rate, out var error);
+        if (samples == null)
+        {
+            Log.Error("Sound bank: event " + path + " sound file " + name + ": " + error);
+            return null;
+        }
+        return new SoundRecipe { Samples = samples, SamplesRate = rate, File = name };
     }
 
     sealed class FaultInData(string message) : Exception(message);

@@ -38,16 +38,27 @@ public sealed class SoundLayer
     public float[] Chord = Array.Empty<float>();
 }
 
-/// <summary>A short synthesised sound: the layers mixed and clipped to -1..1.</summary>
+/// <summary>
+/// A short sound: the layers mixed and clipped to -1..1, or the samples read from a sound file
+/// (<see cref="Samples"/>, which then stand in for the layers).
+/// </summary>
 public sealed class SoundRecipe
 {
     public List<SoundLayer> Layers { get; } = new();
 
-    /// <summary>Seconds: the end of the last layer.</summary>
+    /// <summary>Mono samples (-1..1) read from a file, at <see cref="SamplesRate"/>; null for a synthesised sound.</summary>
+    public float[]? Samples;
+    public int SamplesRate;
+    /// <summary>The content file the samples came from (for messages).</summary>
+    public string? File;
+
+    /// <summary>Seconds: the end of the last layer, or the length of the file's samples.</summary>
     public float Duration
     {
         get
         {
+            if (Samples != null)
+                return SamplesRate > 0 ? Samples.Length / (float)SamplesRate : 0f;
             float d = 0f;
             foreach (var l in Layers)
                 d = MathF.Max(d, l.Start + l.Length);
@@ -56,13 +67,18 @@ public sealed class SoundRecipe
     }
 }
 
-/// <summary>Renders recipes into mono PCM (floats -1..1). Noise is seeded, so a recipe always sounds the same.</summary>
+/// <summary>
+/// Renders recipes into mono PCM (floats -1..1); a file's samples are only brought to the rate asked
+/// for. Noise is seeded, so a recipe always sounds the same.
+/// </summary>
 public static class Synthesizer
 {
     public const int DefaultSampleRate = 22050;
 
     public static float[] Render(SoundRecipe recipe, int sampleRate = DefaultSampleRate)
     {
+        if (recipe.Samples != null)
+            return WaveFile.Resample(recipe.Samples, recipe.SamplesRate, sampleRate);
         int total = (int)MathF.Ceiling(recipe.Duration * sampleRate);
         var buffer = new float[Math.Max(total, 1)];
         uint seed = 0x9E3779B9u;

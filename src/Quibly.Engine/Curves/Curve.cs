@@ -22,9 +22,10 @@ public struct Keyframe
 /// <summary>
 /// A design-data curve: keys sorted by time, cubic Hermite between neighbours, clamped outside the
 /// keys (the first key's value before it, the last key's after it). With no keys it reads 0.
-/// Evaluation allocates nothing and does not change the curve, so any thread may read it.
+/// Evaluation allocates nothing and does not change the curve, so any thread may read it. Keys read
+/// from design data are put in time order as they are read, whatever order the file lists them in.
 /// </summary>
-public sealed class Curve
+public sealed class Curve : IRecordHooks
 {
     public Keyframe[] Keys = Array.Empty<Keyframe>();
 
@@ -59,6 +60,14 @@ public sealed class Curve
             }
             Keys[j + 1] = k;
         }
+    }
+
+    void IRecordHooks.OnBeforeWrite() { }
+
+    void IRecordHooks.OnAfterRead()
+    {
+        Keys ??= Array.Empty<Keyframe>();
+        Sort();
     }
 
     public float Evaluate(float time)

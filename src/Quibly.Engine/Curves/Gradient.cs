@@ -36,8 +36,9 @@ public enum GradientMode
 /// <summary>
 /// A design-data colour gradient over 0..1: colour keys and alpha keys evaluated separately and
 /// combined; clamped outside the keys; white and opaque when there are no keys. Allocation-free.
+/// Keys read from design data are put in time order as they are read.
 /// </summary>
-public sealed class Gradient
+public sealed class Gradient : IRecordHooks
 {
     public GradientColorKey[] ColorKeys = Array.Empty<GradientColorKey>();
     public GradientAlphaKey[] AlphaKeys = Array.Empty<GradientAlphaKey>();
@@ -50,8 +51,37 @@ public sealed class Gradient
         ColorKeys = colorKeys;
         AlphaKeys = alphaKeys;
         Mode = mode;
-        Array.Sort(ColorKeys, (x, y) => x.Time.CompareTo(y.Time));
-        Array.Sort(AlphaKeys, (x, y) => x.Time.CompareTo(y.Time));
+        SortKeys();
+    }
+
+    void IRecordHooks.OnBeforeWrite() { }
+
+    void IRecordHooks.OnAfterRead()
+    {
+        ColorKeys ??= Array.Empty<GradientColorKey>();
+        AlphaKeys ??= Array.Empty<GradientAlphaKey>();
+        SortKeys();
+    }
+
+    /// <summary>Keeps both key lists in time order (keys at the same time keep their order).</summary>
+    public void SortKeys()
+    {
+        for (int i = 1; i < ColorKeys.Length; i++)
+        {
+            var k = ColorKeys[i];
+            int j = i - 1;
+            for (; j >= 0 && ColorKeys[j].Time > k.Time; j--)
+                ColorKeys[j + 1] = ColorKeys[j];
+            ColorKeys[j + 1] = k;
+        }
+        for (int i = 1; i < AlphaKeys.Length; i++)
+        {
+            var k = AlphaKeys[i];
+            int j = i - 1;
+            for (; j >= 0 && AlphaKeys[j].Time > k.Time; j--)
+                AlphaKeys[j + 1] = AlphaKeys[j];
+            AlphaKeys[j + 1] = k;
+        }
     }
 
     /// <summary>From one colour to another over 0..1.</summary>

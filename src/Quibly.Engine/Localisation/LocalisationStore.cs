@@ -177,12 +177,17 @@ public sealed class LocalisationStore
         return true;
     }
 
-    /// <summary>Merges a source: languages whose code the store does not offer are skipped.</summary>
+    /// <summary>
+    /// Merges a source into the term tables, making a table for a code that has none yet (as a
+    /// content table may add a language); a language without a code is skipped.
+    /// </summary>
     public void AddSource(LanguageSource source)
     {
         for (int i = 0; i < source.Languages.Count; i++)
         {
             var code = source.Languages[i].Code;
+            if (string.IsNullOrEmpty(code))
+                continue;
             if (!m_tables.TryGetValue(code, out var table))
                 m_tables[code] = table = new Dictionary<string, string>(StringComparer.Ordinal);
             foreach (var kv in source.Terms)

@@ -5,7 +5,8 @@ namespace Quibly.Engine;
 /// <summary>
 /// Turns right-to-left text from logical order into the order it is drawn in by a renderer that only
 /// lays out left to right: each line is reversed, runs of left-to-right characters (Latin letters,
-/// digits and what joins them, such as "12.5" or "v2") keep their own order, and paired brackets are
+/// digits and the spaces and punctuation between them, such as "12.5", "v2" or "Quibly Pro") keep
+/// their own order, characters outside the basic plane stay whole, and paired brackets are
 /// mirrored. Lines keep their order. Letter shaping (joined forms) is not done: none of the offered
 /// languages needs it.
 /// </summary>
@@ -41,12 +42,15 @@ public static class RightToLeft
             if (IsLeftToRight(text[i]))
             {
                 int runEnd = i;
-                int runStart = i;
-                while (runStart - 1 >= start && (IsLeftToRight(text[runStart - 1])
-                       || (IsJoiner(text[runStart - 1]) && runStart - 2 >= start && IsLeftToRight(text[runStart - 2]))))
-                    runStart--;
+                int runStart = RunStart(text, start, i);
                 sb.Append(text, runStart, runEnd - runStart + 1);
                 i = runStart - 1;
+            }
+            else if (char.IsLowSurrogate(text[i]) && i - 1 >= start && char.IsHighSurrogate(text[i - 1]))
+            {
+                // A character outside the basic plane (an emoji) is two chars that keep their order.
+                sb.Append(text[i - 1]).Append(text[i]);
+                i -= 2;
             }
             else
             {
@@ -58,13 +62,38 @@ public static class RightToLeft
             sb.Append('\r');
     }
 
+    /// <summary>
+    /// Where the left-to-right run ending at <paramref name="i"/> begins: spaces and punctuation
+    /// between two left-to-right characters belong to the run ("12.5", "Quibly Pro"), those that
+    /// touch right-to-left text do not.
+    /// </summary>
+    static int RunStart(string text, int start, int i)
+    {
+        int runStart = i;
+        while (runStart - 1 >= start)
+        {
+            int j = runStart - 1;
+            if (IsLeftToRight(text[j]))
+            {
+                runStart = j;
+                continue;
+            }
+            while (j >= start && IsNeutral(text[j]))
+                j--;
+            if (j < start || !IsLeftToRight(text[j]))
+                break;
+            runStart = j;
+        }
+        return runStart;
+    }
+
     static bool IsLeftToRight(char c) =>
         char.IsDigit(c) || (c < 0x0590 && char.IsLetter(c)) || (c >= 0x0900 && char.IsLetter(c) && !IsRtlBlock(c));
 
     static bool IsRtlBlock(char c) => (c >= 0x0590 && c <= 0x08FF) || (c >= 0xFB1D && c <= 0xFDFF) || (c >= 0xFE70 && c <= 0xFEFF);
 
-    // Characters that stay inside a left-to-right run when letters or digits follow them ("12.5", "a-b").
-    static bool IsJoiner(char c) => c == '.' || c == ',' || c == ':' || c == '-' || c == '/' || c == '%';
+    // Neither left-to-right nor right-to-left: spaces, punctuation, symbols; they take the direction around them.
+    static bool IsNeutral(char c) => !IsLeftToRight(c) && !IsRtlBlock(c) && c != '\n';
 
     static char Mirror(char c) => c switch
     {

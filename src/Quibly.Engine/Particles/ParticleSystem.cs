@@ -51,8 +51,10 @@ public sealed class ParticleSystem : Component
             return false;
         for (int i = 0; i < m_systems.Count; i++)
         {
+            // A child switched off cannot run, so it must not hold up the report (its particles
+            // went when it was switched off; a play that reached it while off never started).
             var s = m_systems[i];
-            if (s != this && !s.IsDestroyed && (s.m_emitting || s.m_count > 0))
+            if (s != this && s.IsActiveAndEnabled && (s.m_emitting || s.m_count > 0))
                 return true;
         }
         return false;

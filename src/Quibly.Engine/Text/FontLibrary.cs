@@ -79,6 +79,18 @@ public sealed unsafe class FontLibrary : IDisposable
             m_bold = new StyleFont { Chain = boldChain };
     }
 
+    /// <summary>
+    /// The fonts of a scene: they follow the scene's term tables when it has them, so the current
+    /// language's characters are in the atlas from the start and again after each language change.
+    /// </summary>
+    public static FontLibrary Open(Scene scene, bool graphics)
+    {
+        var fonts = new FontLibrary(scene.Resources, graphics);
+        if (scene.GetService<LocalisationStore>() is { } store)
+            fonts.Follow(store);
+        return fonts;
+    }
+
     static FontFace[] Chain(params FontFace?[] faces) => faces.Where(f => f != null).Select(f => f!).ToArray();
 
     FontFace? AddFace(ResourceRegistry resources, string name, string relative)

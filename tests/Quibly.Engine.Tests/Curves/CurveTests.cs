@@ -80,3 +80,35 @@ public class CurveTests
         Assert.Equal(Color.White, new Gradient().Evaluate(0.3f));
     }
 }
+
+public class CurveRecordTests
+{
+    [Fact]
+    public void CurveReadFromDesignDataSortsItsKeys()
+    {
+        // Listed out of order, as a hand-edited file may have them; a search over unsorted keys
+        // would pick the wrong segment.
+        var c = Quibly.Engine.Records.FromJson<Curve>("""
+            { "Keys": [ { "Time": 2, "Value": 5 }, { "Time": 0, "Value": 1 }, { "Time": 1, "Value": 3 } ] }
+            """, out var error)!;
+        Assert.Null(error);
+        Assert.Equal(new[] { 0f, 1f, 2f }, c.Keys.Select(k => k.Time));
+        Assert.Equal(3f, c.Evaluate(1f));
+        Assert.Equal(4f, c.Evaluate(1.5f), 1e-5f);
+    }
+
+    [Fact]
+    public void GradientReadFromDesignDataSortsItsKeys()
+    {
+        var g = Quibly.Engine.Records.FromJson<Gradient>("""
+            { "ColorKeys": [ { "Color": { "R": 0, "G": 0, "B": 1, "A": 1 }, "Time": 1 },
+                             { "Color": { "R": 1, "G": 0, "B": 0, "A": 1 }, "Time": 0 } ],
+              "AlphaKeys": [ { "Alpha": 0, "Time": 1 }, { "Alpha": 1, "Time": 0 } ] }
+            """, out var error)!;
+        Assert.Null(error);
+        var mid = g.Evaluate(0.25f);
+        Assert.Equal(0.75f, mid.R, 1e-5f);
+        Assert.Equal(0.25f, mid.B, 1e-5f);
+        Assert.Equal(0.75f, mid.A, 1e-5f);
+    }
+}

@@ -181,8 +181,10 @@ public class LocalisationStoreTests
         var source = new LanguageSource();
         source.Languages.Add(("English", "en"));
         source.Languages.Add(("French", "fr"));
-        source.Terms["X/Y"] = new[] { "why", "" };
+        source.Languages.Add(("Unnamed", null!)); // a language without a code: skipped, not a crash
+        source.Terms["X/Y"] = new[] { "why", "", "?" };
         store.AddSource(source);
+        Assert.DoesNotContain(null, store.LoadedLanguages);
         store.SetLanguage("fr");
         Assert.Equal("why", store.GetTerm("X/Y")); // French cell empty: English
         Assert.Equal("OK", store.GetTerm("ZUQ/OK"));

@@ -14,6 +14,9 @@ public class RightToLeftTests
     [InlineData("א\nבג", "א\nגב")]                            // each line on its own, lines in order
     [InlineData("abc", "abc")]                                 // nothing right-to-left: unchanged
     [InlineData("מרחק: 5 מ", "מ 5 :קחרמ")]
+    [InlineData("שלום Hello World", "Hello World םולש")]     // a Latin phrase keeps its word order
+    [InlineData("ציון 1, 2 ו-3", "3-ו 1, 2 ןויצ")]
+    [InlineData("כל הכבוד 🎉!", "!🎉 דובכה לכ")]            // an emoji stays whole
     public void Fix_reorders_for_a_left_to_right_renderer(string? text, string expected) =>
         Assert.Equal(expected, RightToLeft.Fix(text));
 

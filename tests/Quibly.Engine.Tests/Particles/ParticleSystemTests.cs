@@ -160,6 +160,23 @@ public class ParticleSystemTests
     }
 
     [Fact]
+    public void AChildSystemSwitchedOffDoesNotHoldUpTheParentsReport()
+    {
+        var f = new Fixture();
+        var parent = f.Make(OneShotBurst);
+        var child = f.Make(Stream, parent.Transform, "child");
+        child.SceneObject.SetActive(false);
+        int stopped = 0;
+        parent.Stopped += _ => stopped++;
+
+        parent.Stop();
+        parent.Play();           // as each spawn does: it reaches the switched-off child too
+        f.Run(12);
+        Assert.Equal(0, child.ParticleCount);
+        Assert.Equal(1, stopped);
+    }
+
+    [Fact]
     public void EmissionStopsAtTheParticleLimit()
     {
         var f = new Fixture();

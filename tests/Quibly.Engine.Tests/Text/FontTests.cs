@@ -96,6 +96,24 @@ public class FontTests
     }
 
     [Fact]
+    public void Fonts_opened_for_a_scene_follow_its_term_tables()
+    {
+        // The renderers open the scene's fonts; without following the terms only ASCII would be
+        // loaded and every new character would rebuild the atlas in the middle of a frame.
+        var scene = new Scene(ContentFolder.Resources);
+        var store = new LocalisationStore();
+        store.LoadTable("en", """{ "A/B": "Hello" }""");
+        store.LoadTable("ko", """{ "A/B": "안녕하세요" }""");
+        store.SetLanguage("ko");
+        scene.SetService(store);
+        using var fonts = FontLibrary.Open(scene, graphics: false);
+
+        Assert.Contains((int)'안', fonts.LoadedCodepoints("CJK"));
+        store.SetLanguage("en");
+        Assert.DoesNotContain((int)'안', fonts.LoadedCodepoints("CJK"));
+    }
+
+    [Fact]
     public void In_every_language_each_character_of_each_shipped_term_is_loaded()
     {
         var store = LocalisationStore.Load(ContentFolder.Resources);
