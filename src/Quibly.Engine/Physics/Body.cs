@@ -630,7 +630,12 @@ public sealed class Body : PhysicsComponent
         var pos = a.Position;
         float rot = a.Rotation;
         if (pos == m_writtenPosition && rot == m_writtenAngle)
-            return;
+        {
+            // A dynamic body under another body still has to be written when the parent's write
+            // carried its transform away from where the simulation keeps it.
+            if (m_type != BodyType.Dynamic || Depth == 0 || Transform.Version == m_syncedVersion)
+                return;
+        }
         WriteTransform(pos, rot);
     }
 

@@ -111,6 +111,23 @@ public class BodyTests
         Assert.Equal(3f, child.Transform.Position.X, 1);
     }
 
+    [Fact]
+    public void A_dynamic_child_body_stays_where_the_simulation_has_it_when_its_parent_body_moves_away()
+    {
+        var fx = new PhysicsFixture(gravity: Vector2.Zero);
+        var parent = fx.Box("Parent", Vector2.Zero, Vector2.One);
+        var child = fx.Box("Child", new Vector2(3f, 0f), Vector2.One, parent: parent.Transform);
+        fx.Run();
+        parent.Velocity = new Vector2(0f, 6f);
+        fx.Run(30);
+        Assert.Equal(3f, parent.Transform.Position.Y, 2);
+        // The child is still and its own body: the parent's writes must not carry it along.
+        Assert.Equal(new Vector2(3f, 0f), child.Position);
+        Assert.Equal(0f, child.Transform.Position.Y, 4);
+        Assert.Same(child.GetComponent<Collider>(), fx.World.OverlapPoint(new Vector2(3f, 0f)));
+        Assert.Null(fx.World.OverlapPoint(new Vector2(3f, 3f)));
+    }
+
     public static TheoryData<string> Switches => new() { "simulated", "kinematic", "static", "disabled", "inactive" };
 
     [Theory]
