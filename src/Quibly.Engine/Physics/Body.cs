@@ -90,9 +90,16 @@ public sealed class Body : PhysicsComponent
         get => m_gravityScale;
         set
         {
+            if (m_gravityScale == value)
+                return;
             m_gravityScale = value;
             if (m_aether != null)
+            {
                 m_aether.IgnoreGravity = value != 1f;
+                // A body that fell asleep while floating would stay in the air under its new gravity.
+                if (m_inWorld && m_type == BodyType.Dynamic)
+                    m_aether.Awake = true;
+            }
         }
     }
 

@@ -20,6 +20,30 @@ public class BodyTests
     }
 
     [Fact]
+    public void A_floating_body_that_fell_asleep_falls_once_its_gravity_scale_is_back()
+    {
+        var fx = new PhysicsFixture(gravity: new Vector2(0f, -10f));
+        var b = fx.Box("Floater", new Vector2(0f, 5f), Vector2.One);
+        b.GravityScale = 0f;
+        fx.Run(120);
+        Assert.False(b.IsAwake);
+        Assert.Equal(5f, b.Position.Y, 3);
+        b.GravityScale = 1f;
+        fx.Run(30);
+        Assert.True(b.Position.Y < 4f, $"still at {b.Position.Y}");
+
+        // The same with a scaled gravity, which the layer adds itself.
+        b.GravityScale = 0f;
+        b.Velocity = Vector2.Zero;
+        fx.Run(120);
+        float y = b.Position.Y;
+        b.GravityScale = 0.5f;
+        fx.Run(30);
+        // Half of g for half a second: about g s t^2 / 2 = 0.625 down (0.646 with the stepping).
+        Assert.InRange(y - b.Position.Y, 0.6f, 0.7f);
+    }
+
+    [Fact]
     public void Angular_velocity_and_rotation_are_in_degrees()
     {
         var fx = new PhysicsFixture(gravity: Vector2.Zero);
