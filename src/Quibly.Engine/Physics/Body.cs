@@ -90,9 +90,16 @@ public sealed class Body : PhysicsComponent
         get => m_gravityScale;
         set
         {
+            if (m_gravityScale == value)
+                return;
             m_gravityScale = value;
             if (m_aether != null)
+            {
                 m_aether.IgnoreGravity = value != 1f;
+                // A body that fell asleep while floating would stay in the air under its new gravity.
+                if (m_inWorld && m_type == BodyType.Dynamic)
+                    m_aether.Awake = true;
+            }
         }
     }
 
@@ -630,7 +637,12 @@ public sealed class Body : PhysicsComponent
         var pos = a.Position;
         float rot = a.Rotation;
         if (pos == m_writtenPosition && rot == m_writtenAngle)
-            return;
+        {
+            // A dynamic body under another body still has to be written when the parent's write
+            // carried its transform away from where the simulation keeps it.
+            if (m_type != BodyType.Dynamic || Depth == 0 || Transform.Version == m_syncedVersion)
+                return;
+        }
         WriteTransform(pos, rot);
     }
 

@@ -28,6 +28,7 @@ public abstract class Joint : PhysicsComponent
     Body? m_body;
     Body? m_registeredConnected;
     bool m_lost;
+    bool m_rebuild;
 
     private protected AetherJoint? m_aether;
 
@@ -132,6 +133,13 @@ public abstract class Joint : PhysicsComponent
             Release();
             return;
         }
+        if (m_rebuild)
+        {
+            // The connected body changed: the old constraint goes, a new one is set up below.
+            m_rebuild = false;
+            RemoveFromWorld();
+            Unregister();
+        }
         bool want = IsActiveAndEnabled && !m_lost;
         if (want)
         {
@@ -211,14 +219,9 @@ public abstract class Joint : PhysicsComponent
     {
         if (SceneObject == null)
             return;
-        if (PhysicsWorld.IsDelivering)
-        {
-            PhysicsWorld.Queue(this);
-            return;
-        }
-        RemoveFromWorld();
-        Unregister();
-        Apply();
+        // Asked for inside a contact call, the rebuild waits with the other queued changes.
+        m_rebuild = true;
+        RequestApply();
     }
 
     /// <summary>One of the two bodies is going away: the joint stops until it is given a body again.</summary>

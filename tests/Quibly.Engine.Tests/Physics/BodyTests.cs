@@ -20,6 +20,30 @@ public class BodyTests
     }
 
     [Fact]
+    public void A_floating_body_that_fell_asleep_falls_once_its_gravity_scale_is_back()
+    {
+        var fx = new PhysicsFixture(gravity: new Vector2(0f, -10f));
+        var b = fx.Box("Floater", new Vector2(0f, 5f), Vector2.One);
+        b.GravityScale = 0f;
+        fx.Run(120);
+        Assert.False(b.IsAwake);
+        Assert.Equal(5f, b.Position.Y, 3);
+        b.GravityScale = 1f;
+        fx.Run(30);
+        Assert.True(b.Position.Y < 4f, $"still at {b.Position.Y}");
+
+        // The same with a scaled gravity, which the layer adds itself.
+        b.GravityScale = 0f;
+        b.Velocity = Vector2.Zero;
+        fx.Run(120);
+        float y = b.Position.Y;
+        b.GravityScale = 0.5f;
+        fx.Run(30);
+        // Half of g for half a second: about g s t^2 / 2 = 0.625 down (0.646 with the stepping).
+        Assert.InRange(y - b.Position.Y, 0.6f, 0.7f);
+    }
+
+    [Fact]
     public void Angular_velocity_and_rotation_are_in_degrees()
     {
         var fx = new PhysicsFixture(gravity: Vector2.Zero);
@@ -109,6 +133,23 @@ public class BodyTests
         Assert.Equal(0.5f, parent.Transform.Position.Y, 1);
         Assert.Equal(0.5f, child.Transform.Position.Y, 1);
         Assert.Equal(3f, child.Transform.Position.X, 1);
+    }
+
+    [Fact]
+    public void A_dynamic_child_body_stays_where_the_simulation_has_it_when_its_parent_body_moves_away()
+    {
+        var fx = new PhysicsFixture(gravity: Vector2.Zero);
+        var parent = fx.Box("Parent", Vector2.Zero, Vector2.One);
+        var child = fx.Box("Child", new Vector2(3f, 0f), Vector2.One, parent: parent.Transform);
+        fx.Run();
+        parent.Velocity = new Vector2(0f, 6f);
+        fx.Run(30);
+        Assert.Equal(3f, parent.Transform.Position.Y, 2);
+        // The child is still and its own body: the parent's writes must not carry it along.
+        Assert.Equal(new Vector2(3f, 0f), child.Position);
+        Assert.Equal(0f, child.Transform.Position.Y, 4);
+        Assert.Same(child.GetComponent<Collider>(), fx.World.OverlapPoint(new Vector2(3f, 0f)));
+        Assert.Null(fx.World.OverlapPoint(new Vector2(3f, 3f)));
     }
 
     public static TheoryData<string> Switches => new() { "simulated", "kinematic", "static", "disabled", "inactive" };

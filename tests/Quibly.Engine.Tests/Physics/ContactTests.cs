@@ -94,6 +94,22 @@ public class ContactTests
         Assert.Equal(0, zoneLog.Count("begin") + zoneLog.Count("stay"));
     }
 
+    [Fact]
+    public void A_trigger_keeps_reporting_stay_while_the_body_inside_it_sleeps()
+    {
+        var fx = new PhysicsFixture();
+        fx.Floor();
+        var zone = fx.Box("Zone", new Vector2(0f, 1f), new Vector2(4f, 2f), BodyType.Static);
+        zone.GetComponent<Collider>()!.IsTrigger = true;
+        var zoneLog = zone.SceneObject.AddComponent<ContactLog>();
+        var box = fx.Box("Box", new Vector2(0f, 0.5f), Vector2.One);
+        Assert.True(fx.RunUntil(() => !box.IsAwake, 300));
+        int stays = zoneLog.Count("tstay");
+        fx.Run(10);
+        Assert.Equal(stays + 10, zoneLog.Count("tstay"));
+        Assert.Equal(0, zoneLog.Count("tend"));
+    }
+
     sealed class Reactor : Component
     {
         public Action<Reactor, Contact>? OnBegin { get; set; }

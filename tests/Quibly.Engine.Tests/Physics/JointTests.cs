@@ -146,6 +146,42 @@ public class JointTests
         Assert.Equal(2f, bob.Position.X, 1);
     }
 
+    sealed class OnLanding : Component
+    {
+        public Action? Landed { get; set; }
+        protected internal override void OnContactBegin(Contact contact) => Landed?.Invoke();
+    }
+
+    [Fact]
+    public void A_connected_body_changed_inside_a_contact_call_takes_over_the_joint_after_delivery()
+    {
+        var fx = new PhysicsFixture();
+        fx.Floor();
+        var left = fx.Box("Left", new Vector2(-5f, 5f), new Vector2(0.2f, 0.2f), BodyType.Static);
+        var right = fx.Box("Right", new Vector2(5f, 5f), new Vector2(0.2f, 0.2f), BodyType.Static);
+        var box = fx.Box("Box", new Vector2(0f, 0.6f), Vector2.One);
+        var rope = box.SceneObject.AddComponent<DistanceJoint>();
+        rope.ConnectedBody = left;
+        rope.ConnectedAnchor = Vector2.Zero;
+        rope.Distance = 20f;
+        int landings = 0;
+        box.SceneObject.AddComponent<OnLanding>().Landed = () =>
+        {
+            if (landings++ == 0)
+                rope.ConnectedBody = right;
+        };
+        Assert.True(fx.RunUntil(() => landings > 0, 60));
+        Assert.True(rope.IsActive);
+        var joint = Assert.Single(fx.World.Aether.JointList);
+        Assert.Same(right.Aether, joint.BodyA);
+        Assert.DoesNotContain(rope, left.Joints);
+        Assert.Contains(rope, right.Joints);
+        // Now a rope to the right, it pulls the box that way.
+        rope.Distance = 1f;
+        fx.Run(60);
+        Assert.True(box.Position.X > 3f, $"box at {box.Position}");
+    }
+
     [Fact]
     public void A_joint_without_a_body_on_its_object_says_so_and_does_nothing()
     {
