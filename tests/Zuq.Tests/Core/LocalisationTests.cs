@@ -48,6 +48,7 @@ public sealed class LocalisationTests : IDisposable
         Localisation.OnSetLanguage += code => heard.Add((code, Localisation.Localise("ZUQ/OK")));
 
         Localisation.SetLanguage("fr");
+        Localisation.SetLanguage("xx"); // no such table: refused, and nobody hears of it
 
         Assert.Equal(new[] { ("fr", "D'accord") }, heard);
         Assert.Equal("fr", Localisation.GetLanguageCode());

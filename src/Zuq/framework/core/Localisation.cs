@@ -63,8 +63,9 @@ public static class Localisation
 
     public static void SetLanguage(string code)
     {
-        s_store?.SetLanguage(code);
-        OnSetLanguage(code);
+        // A code the tables do not have changes nothing, so nobody is told of a change.
+        if (s_store != null && s_store.SetLanguage(code))
+            OnSetLanguage(code);
     }
 
     public static string ReplaceNewLineInString(string text)
