@@ -184,22 +184,18 @@ public sealed class WorldWindowTests
         Assert.Equal(0, Run(sceneA, pathA));
 
         var (sceneB, worldB) = StillScene();
-        // The theme change: the blend shader between the clouds and a plain white sky, all the way.
-        var blend = new Material("sky_blend", "sky blend");
-        blend.SetTexture("_Texture0", SpriteLibrary.For(sceneB).Get("sky_clouds")!.Texture);
+        // The theme change, as the level makes it: the sky's own material, already drawn with the
+        // sky shader, switches to the blend between the clouds and a plain white sky, all the way.
+        var blend = worldB.Sky;
         blend.SetTexture("_Texture1", SpriteLibrary.For(sceneB).Get("white")!.Texture);
         blend.SetFloat("_Transition", 1f);
-        blend.SetFloat("_SkyPower", 0.55f);
-        blend.SetColor("_Sky", WorldDressing.SkyColor);
-        blend.SetColor("_Horizon", WorldDressing.SkyHorizon);
-        foreach (var r in sceneB.FindObject("Sky")!.Components)
-            if (r is QuadMeshRenderer q)
-                q.Material = blend;
+        sceneB.CreateObject("switch").AddComponent<SwitchShaderAt>().Set(blend, "sky_blend", frame: 6);
         string pathB = ShotPath("offset_23");
         ShaderGlobals.SetFloat(ShaderGlobals.Offset, 23.7f);
         try
         {
             Assert.Equal(0, Run(sceneB, pathB));
+            Assert.Equal("sky_blend", blend.ShaderName);
         }
         finally
         {
@@ -233,6 +229,27 @@ public sealed class WorldWindowTests
         }
         Assert.True(blue > 10, $"first sky: {blue} blue samples");
         Assert.True(white > 20, $"blended sky: {white} white samples");
+    }
+
+    /// <summary>Switches a material's shader once, a few frames in (after frames drawn with the old one).</summary>
+    sealed class SwitchShaderAt : Component
+    {
+        Material m_material = null!;
+        string m_shader = "";
+        int m_frame;
+
+        public void Set(Material material, string shader, int frame)
+        {
+            m_material = material;
+            m_shader = shader;
+            m_frame = frame;
+        }
+
+        protected internal override void OnUpdate()
+        {
+            if (Time.FrameCount == m_frame)
+                m_material.ShaderName = m_shader;
+        }
     }
 
     sealed class BrokenRenderer : Renderer
