@@ -84,6 +84,9 @@ public sealed class WorldWindowTests
         // The head's face between the eyes is skin coloured.
         var face = shot.At(cam.WorldToScreenPoint(head.Transform.TransformPoint(new Vector3(0f, 0.85f, 0f))));
         Assert.True(face.R > 200 && face.R > face.B + 50, $"face {face}");
+        // Its left cheek, where the far pillar stands behind it, is skin too, not blue stone.
+        var cheek = shot.At(cam.WorldToScreenPoint(head.Transform.TransformPoint(new Vector3(-0.75f, 0.3f, 0f))));
+        Assert.True(cheek.R > 180 && cheek.R > cheek.B + 40, $"cheek {cheek}");
 
         // The score stands in white over the scenery, in the game's bold font: a box around its
         // place holds many white pixels (nothing else there is white).
