@@ -277,6 +277,33 @@ public sealed class WorldWindowTests
         Assert.True(stone.R > 170 && stone.R >= stone.B, $"stone {stone}");
     }
 
+    [DisplayFact]
+    public void A_material_without_a_shader_tints_by_its_colour()
+    {
+        var (scene, world) = StillScene();
+        var flag = new Material(null, "flag");
+        flag.SetColor(WorldRenderer.MaterialColor, new Color(1f, 0.1f, 0.1f, 1f));
+        Quad(scene, "flag", new Vector3(-4f, 12f, 0f)).Material = flag;
+        // Beside it, the same quad with a material that has no colour stays white.
+        Quad(scene, "plain", new Vector3(4f, 12f, 0f)).Material = new Material(null, "plain");
+        string path = ShotPath("material_colour");
+        Assert.Equal(0, Run(scene, path));
+
+        using var shot = new Shot(path);
+        var red = shot.At(world.Camera.WorldToScreenPoint(new Vector3(-4f, 12f, 0f)));
+        Assert.True(red.R > 230 && red.G < 50 && red.B < 50, $"flag {red}");
+        var white = shot.At(world.Camera.WorldToScreenPoint(new Vector3(4f, 12f, 0f)));
+        Assert.True(white.R > 240 && white.G > 240 && white.B > 240, $"plain {white}");
+    }
+
+    static QuadMeshRenderer Quad(Scene scene, string name, Vector3 at)
+    {
+        var q = scene.CreateObject(name, at).AddComponent<QuadMeshRenderer>();
+        q.Size = new Vector2(2f, 2f);
+        q.SortingLayerId = SortingLayers.LevelId;
+        return q;
+    }
+
     static bool Same(Raylib_cs.Color p, Raylib_cs.Color q) =>
         Math.Abs(p.R - q.R) <= 2 && Math.Abs(p.G - q.G) <= 2 && Math.Abs(p.B - q.B) <= 2;
 }
