@@ -15,10 +15,10 @@ public sealed class DrawList
     ulong[] m_secondary = new ulong[256];
     readonly KeyIndexComparer m_comparer = new();
     readonly Comparison<int> m_comparison;
+    int m_count;
 
     // Sorting through an interface would wrap it in a new delegate every time; this one is made once.
     public DrawList() => m_comparison = m_comparer.Compare;
-    int m_count;
 
     public int Count => m_count;
 
