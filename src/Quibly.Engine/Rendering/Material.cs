@@ -19,7 +19,27 @@ public sealed class Material
     internal readonly List<Prop<Texture?>> Textures = new();
 
     public string Name { get; set; }
-    public string? ShaderName { get; }
+    string? m_shaderName;
+
+    /// <summary>
+    /// The shader's content name; null or empty draws with the plain sprite shader. It can change at
+    /// run time (a sky turning into a blend of two skies): the values stay, the next draw uses the new one.
+    /// </summary>
+    public string? ShaderName
+    {
+        get => m_shaderName;
+        set
+        {
+            value = string.IsNullOrEmpty(value) ? null : value;
+            if (value == m_shaderName)
+                return;
+            m_shaderName = value;
+            // Found again on the next draw.
+            ShaderSlot = -1;
+            ShaderOwner = null;
+            Version++;
+        }
+    }
     /// <summary>Bumps on every change, so the renderer re-uploads only when needed.</summary>
     public int Version { get; private set; }
 
@@ -30,7 +50,7 @@ public sealed class Material
 
     public Material(string? shaderName, string? name = null)
     {
-        ShaderName = string.IsNullOrEmpty(shaderName) ? null : shaderName;
+        m_shaderName = string.IsNullOrEmpty(shaderName) ? null : shaderName;
         Name = name ?? shaderName ?? "default";
     }
 

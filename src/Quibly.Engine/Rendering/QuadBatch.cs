@@ -50,6 +50,7 @@ sealed unsafe class QuadBatch : IDisposable
     int m_count;
     uint m_texture;
     RL.Shader m_shader;
+    Vector4 m_diffuse = Vector4.One;
     Matrix4x4 m_mvp;
     bool m_disposed;
 
@@ -101,6 +102,9 @@ sealed unsafe class QuadBatch : IDisposable
 
     /// <summary>The shader of the coming quads (flush first when it changes).</summary>
     public void SetShader(RL.Shader shader) => m_shader = shader;
+
+    /// <summary>Tint of the coming quads, for shaders that take one (flush first when it changes).</summary>
+    public void SetDiffuse(Color color) => m_diffuse = new Vector4(color.R, color.G, color.B, color.A);
 
     /// <summary>The texture of the coming quads (flush first when it changes).</summary>
     public void SetTexture(uint id) => m_texture = id;
@@ -174,8 +178,8 @@ sealed unsafe class QuadBatch : IDisposable
         int diffuse = locs[(int)RL.ShaderLocationIndex.ColorDiffuse];
         if (diffuse >= 0)
         {
-            var white = new Vector4(1f);
-            Rlgl.SetUniform(diffuse, &white, (int)RL.ShaderUniformDataType.Vec4, 1);
+            var tint = m_diffuse;
+            Rlgl.SetUniform(diffuse, &tint, (int)RL.ShaderUniformDataType.Vec4, 1);
         }
         int sampler = locs[(int)RL.ShaderLocationIndex.MapAlbedo];
         int unit = 0;

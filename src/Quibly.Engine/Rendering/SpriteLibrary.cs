@@ -320,7 +320,8 @@ public sealed class SpriteLibrary
     }
 
     /// <summary>
-    /// Paints every sprite into pages (CPU only): standalone sprites get their own page, the rest
+    /// Paints every sprite into pages (CPU only): standalone sprites (and any too big for an atlas
+    /// page with its padding) get their own page, the rest
     /// share atlas pages packed in shelves with edge pixels repeated into the padding so filtering
     /// does not bleed. Sets each sprite's texture and texture coordinates. Only sprites not painted yet
     /// are painted, so sprites added later get pages of their own on the next call.
@@ -335,11 +336,13 @@ public sealed class SpriteLibrary
             if (s.Painted)
                 continue;
             s.Painted = true;
-            if (s.Standalone)
+            // One that cannot fit in an atlas with its padding is drawn into a texture of its own.
+            bool tooBig = s.PixelWidth > AtlasSize - Padding * 2 || s.PixelHeight > AtlasSize - Padding * 2;
+            if (s.Standalone || tooBig)
             {
                 var px = new byte[s.PixelWidth * s.PixelHeight * 4];
                 s.Drawing?.Rasterise(px, s.PixelWidth, s.PixelHeight);
-                var tex = s.Texture!;
+                var tex = s.Texture ??= new Texture("sprite:" + s.Name, s.PixelWidth, s.PixelHeight);
                 s.Uv = new Vector4(0f, 0f, 1f, 1f);
                 pages.Add(new Page { Texture = tex, Width = s.PixelWidth, Height = s.PixelHeight, Pixels = px });
             }
@@ -380,7 +383,7 @@ public sealed class SpriteLibrary
                 i++;
             }
             if (i == start)
-                break; // cannot happen: sizes are checked against the atlas size when read
+                break; // cannot happen: sprites too big for a page have their own
             pages.Add(new Page { Texture = tex, Width = AtlasSize, Height = AtlasSize, Pixels = pagePixels });
         }
         return pages;

@@ -16,6 +16,9 @@ namespace Quibly.Engine;
 /// </summary>
 public sealed class WorldRenderer : IFrameRenderer, IQuadSink, IDisposable
 {
+    /// <summary>The colour a material without a shader of its own tints by.</summary>
+    public const string MaterialColor = "_Color";
+
     readonly Scene m_scene;
     readonly RenderRegistry m_registry;
     readonly SpriteLibrary m_sprites;
@@ -179,9 +182,12 @@ public sealed class WorldRenderer : IFrameRenderer, IQuadSink, IDisposable
         int slot = material == null ? -1 : m_shaders.SlotOf(material);
         if (slot < 0)
         {
+            // The plain shader tints by the material's "_Color" (white when it has none).
+            batch.SetDiffuse(material == null ? Color.White : material.GetColor(MaterialColor));
             batch.SetShader(m_defaultShader);
             return;
         }
+        batch.SetDiffuse(Color.White);
         batch.SetShader(m_shaders.ShaderAt(slot));
         m_shaders.Upload(slot, material!, (float)m_scene.Time.Time);
         m_shaders.CollectTextures(slot, material!, batch);

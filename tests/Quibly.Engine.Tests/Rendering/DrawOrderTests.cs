@@ -26,7 +26,18 @@ public class DrawOrderTests
         { "inside a group: member order next", G(2, 0, 10f, 7, 1, 1, 1f), G(2, 0, 10f, 7, 1, 2, 50f), -1 },
         { "inside a group: member distance last", G(2, 0, 10f, 7, 1, 1, 50f), G(2, 0, 10f, 7, 1, 1, 1f), -1 },
         { "two groups with equal keys stay apart by id", G(2, 0, 10f, 3, 9, 9, 1f), G(2, 0, 10f, 8, 0, 0, 99f), -1 },
+        // A group inside group 7: its members sort there as one, by the inner group's keys.
+        { "a nested group sorts as its outer group outside it", N(0, 0, 1f), U(1, 0, 10f), 1 },
+        { "inside the outer group: the inner group's order, not its members'", N(0, 9, 1f), G(2, 0, 10f, 7, 0, 2, 1f), -1 },
+        { "inside the outer group: a nearer inner group after", N(0, -9, 1f, innerDistance: 4f), G(2, 0, 10f, 7, 0, 1, 5f), 1 },
+        { "inside the inner group: its members by their own keys", N(0, 2, 1f), N(0, 1, 50f), 1 },
+        { "an inner group and a member with equal keys stay apart", N(0, 0, 1f, innerOrder: 0), G(2, 0, 10f, 7, 0, 0, 10f), 1 },
     };
+
+    // A member of group 9 (order 1, distance 10) inside group 7 (layer 2, order 0, distance 10).
+    static DrawKey N(int layer, int order, float distance, int innerOrder = 1, float innerDistance = 10f, int sequence = 1) =>
+        DrawKey.Nested(new[] { new SortLevel(2, 0, 10f, 7), new SortLevel(0, innerOrder, innerDistance, 9) },
+            new SortLevel(layer, order, distance), sequence);
 
     [Theory]
     [MemberData(nameof(Cases))]
@@ -151,6 +162,34 @@ public class DrawListTests
         group.Enabled = false;
         Assert.Equal("sky jaw top behind before", f.Drawn());
     }
+
+    [Fact]
+    public void A_group_inside_a_group_sorts_inside_the_outer_one()
+    {
+        var f = new Fixture();
+        // A holder on the scenery layer holds a drum backing (order -1) and a prize whose own group
+        // (order 1, on the default layer, below the sky) holds its pictures.
+        var holder = f.Scene.CreateObject("holder", new Vector3(0f, 0f, 15f));
+        var outer = holder.AddComponent<SortingGroup>();
+        outer.SortingLayerId = SortingLayers.SceneryId;
+        outer.SortingOrder = 50;
+        f.Sprite("backing", 15f, order: -1, parent: holder.Transform);
+        var prize = f.Scene.CreateObject("prize", holder.Transform);
+        var inner = prize.AddComponent<SortingGroup>();
+        inner.SortingOrder = 1;
+        f.Sprite("glow", 15f, parent: prize.Transform);
+        f.Sprite("ball", 15f, order: 1, parent: prize.Transform);
+        f.Sprite("sky", 500f, SortingLayers.SkyId);
+        f.Sprite("pillar", 0f, SortingLayers.LevelId);
+        Assert.Equal("sky backing glow ball pillar", f.Drawn());
+
+        // Given an order below the backing's, the prize goes behind it, its pictures still together.
+        inner.SortingOrder = -2;
+        Assert.Equal("sky glow ball backing pillar", f.Drawn());
+        // Without the holder's group all of it falls to the default layer, below the sky.
+        outer.Enabled = false;
+        Assert.Equal("glow ball backing sky pillar", f.Drawn());
+    }
 }
 
 public class DrawListSortTests
@@ -177,9 +216,24 @@ public class DrawListSortTests
             group.SortingOrder = random.Next(-2, 3);
             groups.Add(group);
         }
+        // Groups inside groups, two and three deep, and one six deep (beyond the levels kept).
+        for (int g = 0; g < 4; g++)
+        {
+            var obj = scene.CreateObject("n" + g, groups[random.Next(groups.Count)].Transform);
+            obj.Transform.Position = new Vector3(0f, 0f, random.Next(0, 4));
+            var group = obj.AddComponent<SortingGroup>();
+            group.SortingOrder = random.Next(-2, 3);
+            groups.Add(group);
+        }
+        for (int g = 0; g < 5; g++)
+        {
+            var group = scene.CreateObject("deep" + g, groups[^1].Transform).AddComponent<SortingGroup>();
+            group.SortingOrder = random.Next(-1, 2);
+            groups.Add(group);
+        }
         for (int i = 0; i < count; i++)
         {
-            Transform? parent = random.Next(4) == 0 ? groups[random.Next(groups.Count)].Transform : null;
+            Transform? parent = random.Next(3) == 0 ? groups[random.Next(groups.Count)].Transform : null;
             var obj = scene.CreateObject("r" + i, parent);
             // Few distinct depths and orders, so ties are common; now and then an order too big to pack.
             obj.Transform.Position = new Vector3(0f, 0f, random.Next(0, 5) * (random.Next(2) == 0 ? 1f : -0f));
@@ -244,3 +298,4 @@ public class DrawListAllocationTests
         Assert.Equal(0, Allocations.Fewest(Frame));
     }
 }
+

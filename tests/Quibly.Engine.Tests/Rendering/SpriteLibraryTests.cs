@@ -180,6 +180,27 @@ public class SpriteLibraryTests
         Assert.Single(lib.BuildPages());
     }
 
+    [Theory]
+    [InlineData(2048, 64)]
+    [InlineData(64, 2046)]
+    public void A_sprite_too_big_for_an_atlas_with_its_padding_gets_a_page_of_its_own(int width, int height)
+    {
+        var lib = new SpriteLibrary();
+        int loaded = lib.AddFromJson($$"""{ "sprites": [ { "name": "big", "size": [{{width}}, {{height}}] }, { "name": "small", "size": [8, 8] } ] }""");
+        Assert.Equal(2, loaded);
+        var pages = lib.BuildPages();
+        var big = lib.Get("big")!;
+        var small = lib.Get("small")!;
+        Assert.NotNull(big.Texture);
+        Assert.NotNull(small.Texture);
+        Assert.NotSame(big.Texture, small.Texture);
+        var own = Assert.Single(pages, p => p.Texture == big.Texture);
+        Assert.Equal((width, height), (own.Width, own.Height));
+        Assert.Equal(new Vector4(0f, 0f, 1f, 1f), big.Uv);
+        Assert.False(big.Texture!.Repeat);
+        Assert.False(lib.HasPending);
+    }
+
     [Fact]
     public void A_page_holds_the_painted_pixels_with_edges_repeated_into_the_padding()
     {

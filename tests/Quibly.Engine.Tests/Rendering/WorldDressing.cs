@@ -143,11 +143,12 @@ public sealed class WorldDressing
     /// <summary>Pillar pictures on <paramref name="pillar"/>, whose origin is the middle of the landing surface.</summary>
     public void DressPillar(SceneObject root, SceneObject pillar, float width, float height, int order = 0, bool ramp = false)
     {
-        var group = root.AddComponent<SortingGroup>();
-        group.SortingLayerId = SortingLayers.LevelId;
-        group.SortingOrder = order;
         var x = pillar.Transform.Position.X;
         var z = pillar.Transform.Position.Z;
+        var group = root.AddComponent<SortingGroup>();
+        // The level's layer draws over the head; pillars standing back in the distance must not.
+        group.SortingLayerId = z > 1f ? SortingLayers.BehindPlayerId : SortingLayers.LevelId;
+        group.SortingOrder = order;
 
         var body = m_scene.CreateObject("body", pillar.Transform);
         // The cap's grass is level with the landing surface; the body starts under the cap.

@@ -84,6 +84,9 @@ public sealed class WorldWindowTests
         // The head's face between the eyes is skin coloured.
         var face = shot.At(cam.WorldToScreenPoint(head.Transform.TransformPoint(new Vector3(0f, 0.85f, 0f))));
         Assert.True(face.R > 200 && face.R > face.B + 50, $"face {face}");
+        // Its left cheek, where the far pillar stands behind it, is skin too, not blue stone.
+        var cheek = shot.At(cam.WorldToScreenPoint(head.Transform.TransformPoint(new Vector3(-0.75f, 0.3f, 0f))));
+        Assert.True(cheek.R > 180 && cheek.R > cheek.B + 40, $"cheek {cheek}");
 
         // The score stands in white over the scenery, in the game's bold font: a box around its
         // place holds many white pixels (nothing else there is white).
@@ -184,22 +187,18 @@ public sealed class WorldWindowTests
         Assert.Equal(0, Run(sceneA, pathA));
 
         var (sceneB, worldB) = StillScene();
-        // The theme change: the blend shader between the clouds and a plain white sky, all the way.
-        var blend = new Material("sky_blend", "sky blend");
-        blend.SetTexture("_Texture0", SpriteLibrary.For(sceneB).Get("sky_clouds")!.Texture);
+        // The theme change, as the level makes it: the sky's own material, already drawn with the
+        // sky shader, switches to the blend between the clouds and a plain white sky, all the way.
+        var blend = worldB.Sky;
         blend.SetTexture("_Texture1", SpriteLibrary.For(sceneB).Get("white")!.Texture);
         blend.SetFloat("_Transition", 1f);
-        blend.SetFloat("_SkyPower", 0.55f);
-        blend.SetColor("_Sky", WorldDressing.SkyColor);
-        blend.SetColor("_Horizon", WorldDressing.SkyHorizon);
-        foreach (var r in sceneB.FindObject("Sky")!.Components)
-            if (r is QuadMeshRenderer q)
-                q.Material = blend;
+        sceneB.CreateObject("switch").AddComponent<SwitchShaderAt>().Set(blend, "sky_blend", frame: 6);
         string pathB = ShotPath("offset_23");
         ShaderGlobals.SetFloat(ShaderGlobals.Offset, 23.7f);
         try
         {
             Assert.Equal(0, Run(sceneB, pathB));
+            Assert.Equal("sky_blend", blend.ShaderName);
         }
         finally
         {
@@ -235,6 +234,27 @@ public sealed class WorldWindowTests
         Assert.True(white > 20, $"blended sky: {white} white samples");
     }
 
+    /// <summary>Switches a material's shader once, a few frames in (after frames drawn with the old one).</summary>
+    sealed class SwitchShaderAt : Component
+    {
+        Material m_material = null!;
+        string m_shader = "";
+        int m_frame;
+
+        public void Set(Material material, string shader, int frame)
+        {
+            m_material = material;
+            m_shader = shader;
+            m_frame = frame;
+        }
+
+        protected internal override void OnUpdate()
+        {
+            if (Time.FrameCount == m_frame)
+                m_material.ShaderName = m_shader;
+        }
+    }
+
     sealed class BrokenRenderer : Renderer
     {
         public override void Emit(IQuadSink sink) => throw new InvalidOperationException("broken picture");
@@ -255,6 +275,33 @@ public sealed class WorldWindowTests
         using var shot = new Shot(path);
         var stone = shot.At(world.Camera.WorldToScreenPoint(new Vector3(0f, 2f, 0f)));
         Assert.True(stone.R > 170 && stone.R >= stone.B, $"stone {stone}");
+    }
+
+    [DisplayFact]
+    public void A_material_without_a_shader_tints_by_its_colour()
+    {
+        var (scene, world) = StillScene();
+        var flag = new Material(null, "flag");
+        flag.SetColor(WorldRenderer.MaterialColor, new Color(1f, 0.1f, 0.1f, 1f));
+        Quad(scene, "flag", new Vector3(-4f, 12f, 0f)).Material = flag;
+        // Beside it, the same quad with a material that has no colour stays white.
+        Quad(scene, "plain", new Vector3(4f, 12f, 0f)).Material = new Material(null, "plain");
+        string path = ShotPath("material_colour");
+        Assert.Equal(0, Run(scene, path));
+
+        using var shot = new Shot(path);
+        var red = shot.At(world.Camera.WorldToScreenPoint(new Vector3(-4f, 12f, 0f)));
+        Assert.True(red.R > 230 && red.G < 50 && red.B < 50, $"flag {red}");
+        var white = shot.At(world.Camera.WorldToScreenPoint(new Vector3(4f, 12f, 0f)));
+        Assert.True(white.R > 240 && white.G > 240 && white.B > 240, $"plain {white}");
+    }
+
+    static QuadMeshRenderer Quad(Scene scene, string name, Vector3 at)
+    {
+        var q = scene.CreateObject(name, at).AddComponent<QuadMeshRenderer>();
+        q.Size = new Vector2(2f, 2f);
+        q.SortingLayerId = SortingLayers.LevelId;
+        return q;
     }
 
     static bool Same(Raylib_cs.Color p, Raylib_cs.Color q) =>
