@@ -222,6 +222,23 @@ public class ColourAndObjectExtensionsTests
     }
 
     [Fact]
+    public void SortingLayerByNameReadsTheScenesOwnTable()
+    {
+        var scene = new Scene();
+        RenderRegistry.For(scene).SortingLayers = new SortingLayers(new SortingLayers.Layer[] { new("Default", 0), new("Foam", 77) });
+        var root = scene.CreateObject("root");
+        var sprite = scene.CreateObject("sprite").AddComponent<SpriteRenderer>();
+        sprite.Transform.SetParent(root.Transform, false);
+        var quad = scene.CreateObject("quad").AddComponent<QuadMeshRenderer>();
+        quad.Transform.SetParent(sprite.Transform, false);
+
+        root.Transform.SetSortingLayerOnAllSpriteRenderers("Foam");
+        Assert.Equal((77, 0), (sprite.SortingLayerId, quad.SortingLayerId));
+        root.Transform.SetSortingLayerOnAllRenderers("Foam");
+        Assert.Equal((77, 77), (sprite.SortingLayerId, quad.SortingLayerId));
+    }
+
+    [Fact]
     public void ApplyTemplateSpriteCopiesTheLookOrHidesTheTarget()
     {
         var scene = new Scene();

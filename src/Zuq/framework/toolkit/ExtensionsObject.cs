@@ -237,7 +237,8 @@ public static class ExtensionsTransform
         });
     }
 
-    static SortingLayers LayersOf(Transform t) => t.SceneObject.Scene.GetService<SortingLayers>() ?? SortingLayers.Default;
+    /// <summary>The scene's own sorting-layer table (its "sortingLayers" record, else the built-in one).</summary>
+    static SortingLayers LayersOf(Transform t) => RenderRegistry.For(t.SceneObject.Scene).SortingLayers;
 
     public static void SetLayerOnAllChildren(this Transform t, int layer) => t.SceneObject.SetLayerRecursively(layer);
 
