@@ -81,6 +81,25 @@ public class PlayerOptionsTests
     }
 
     [Theory]
+    // saved lists, option set and its value, then what each option reads after a restart
+    [InlineData("[\"useArrow\",\"gameMode\",\"crowdSounds\"]", "[1]", "crowdSounds", 5, 1, 0, 5)]
+    [InlineData("[\"useArrow\",\"gameMode\"]", "[1]", "crowdSounds", 5, 1, 0, 5)]
+    [InlineData("[\"useArrow\"]", "[1,9]", "gameMode", 3, 1, 3, 1)]
+    [InlineData("[\"useArrow\"]", "[1,9,8]", "useArrow", 4, 4, 0, 1)]
+    public void A_record_with_lists_of_unequal_length_keeps_each_option_on_its_own_value(
+        string ids, string values, string setId, int setValue, int useArrow, int gameMode, int crowdSounds)
+    {
+        m_save.SetStringValue("options", "{\"additionalIds\":" + ids + ",\"additionalValues\":" + values + "}");
+        Launch().SetCustomOption(setId, setValue);
+
+        var next = Launch();
+        Assert.Equal(useArrow, next.GetCustomOptionInt("useArrow"));
+        Assert.Equal(gameMode, next.GetCustomOptionInt("gameMode"));
+        Assert.Equal(crowdSounds, next.GetCustomOptionInt("crowdSounds"));
+        Assert.Equal(next.State.additionalIds.Count, next.State.additionalValues.Count);
+    }
+
+    [Theory]
     [InlineData(2, true)]
     [InlineData(1, true)]
     [InlineData(0, false)]

@@ -43,16 +43,20 @@ public class PlayerOptions : StateSaveContainer<PlayerOptions.PlayerOptionsData>
 
         public void UpdateOption(string id, int value)
         {
+            // A damaged record whose lists differ in length keeps only the pairs it has (the ids past
+            // the last value never had one, the values past the last id belong to none), so a new
+            // pair lands at the same index in both lists.
+            int pairs = Math.Min(additionalIds.Count, additionalValues.Count);
+            if (additionalIds.Count > pairs)
+                additionalIds.RemoveRange(pairs, additionalIds.Count - pairs);
+            if (additionalValues.Count > pairs)
+                additionalValues.RemoveRange(pairs, additionalValues.Count - pairs);
+
             int i = additionalIds.IndexOf(id);
-            if (i >= 0 && i < additionalValues.Count)
+            if (i >= 0)
             {
                 additionalValues[i] = value;
                 return;
-            }
-            if (i >= 0)
-            {
-                // A damaged record with fewer values than ids: drop the id and append it again.
-                additionalIds.RemoveAt(i);
             }
             additionalIds.Add(id);
             additionalValues.Add(value);
