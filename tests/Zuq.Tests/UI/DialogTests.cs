@@ -107,6 +107,53 @@ public class DialogTests
         Assert.DoesNotContain(UIDialogManager.DialogStateChange.DIALOGS_CLEARED, changes);
     }
 
+    /// <summary>A generic dialog that queues another dialog while it is being set up.</summary>
+    sealed class QueueingDialog : UIDialogGeneric
+    {
+        public Action<UIDialogManager>? QueueWhileMade;
+
+        public override void SetUpDialog(UIDialogManager.UIDialogSetupBase setup)
+        {
+            base.SetUpDialog(setup);
+            QueueWhileMade?.Invoke(m_parent!);
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_dialog_queued_while_another_is_being_made_waits_its_turn(bool waitBlocker)
+    {
+        var rig = Dialogs.Rig(out var ui, 0f, 0f);
+        rig.Scene.Resources.RegisterTemplate(ZUQUI.DEFAULT_WAIT_DIALOG, Dialogs.Generic("wait", 0f, 0f));
+        Action<UIDialogManager> queue = waitBlocker
+            ? m => m.ShowWaitingBlocker()
+            : m => m.ShowDialogOk("later", null, null, UIDialogManager.LocaliseFlags.NONE);
+        rig.Scene.Resources.RegisterTemplate("dialogQueueing", new ObjectTemplate("queueing", root =>
+        {
+            var d = (QueueingDialog)root.AddComponent(new QueueingDialog { m_initialState = UIElementStateDefines.HIDDEN, QueueWhileMade = queue });
+            d.m_title = root.CreateChild("title").AddComponent<Text>();
+            (d.m_button0, d.m_txtButton0) = Dialogs.Button(root, "button0");
+        }));
+        var dialogs = ui.DialogManager;
+
+        dialogs.ShowCustomDialog("dialogQueueing", "first");
+
+        var first = Assert.IsType<QueueingDialog>(dialogs.CurrentDialog);
+        Assert.Single(ui.SceneObject.GetComponentsInChildren<UIDialogBase>(true));
+        Assert.Equal(1, dialogs.GetNumDialogsOnStack());
+        Assert.Equal(new UIButton[] { first.m_button0! }, ui.BackButtons);
+
+        rig.Frames(1);
+        Dialogs.Tap(first.m_button0);
+        rig.Frames(1);
+
+        var next = Dialogs.Current(ui);
+        Assert.Equal(waitBlocker ? UIDialogManager.DialogIds.WAIT_BLOCKER : UIDialogManager.DialogIds.NONE, next.GetDialogId());
+        Assert.True(first.SceneObject.IsDestroyed);
+        Assert.Equal(0, dialogs.GetNumDialogsOnStack());
+    }
+
     [Fact]
     public void Without_a_generic_template_the_setup_is_dropped_with_an_error()
     {

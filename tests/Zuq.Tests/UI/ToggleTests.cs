@@ -139,6 +139,27 @@ public sealed class ToggleTests : IDisposable
     }
 
     [Fact]
+    public void A_tick_on_the_toggles_own_object_fades_and_the_toggle_stays_tappable()
+    {
+        var f = new Fixture();
+        var o = f.Rig.Scene.CreateObject("ARROW", f.Rig.Ui.Transform, active: false);
+        var tick = o.AddComponent<Image>();
+        tick.Alpha = 0.75f;
+        var toggle = (UIToggle)o.AddComponent(new UIToggle { m_option = Option.ARROW, m_check = tick });
+        o.SetActive(true);
+
+        toggle.OnPointerClick(E);
+        Assert.True(o.ActiveInHierarchy);
+        Assert.Equal(0f, tick.Alpha);
+        Assert.False(f.Options.GetCustomOption(OptionsDefines.OPTION_USE_ARROW));
+
+        toggle.OnPointerClick(E);
+        Assert.Equal(0.75f, tick.Alpha);
+        Assert.True(toggle.IsOn);
+        Assert.True(f.Options.GetCustomOption(OptionsDefines.OPTION_USE_ARROW));
+    }
+
+    [Fact]
     public void A_toggle_without_a_tick_is_reported()
     {
         var f = new Fixture();

@@ -21,7 +21,8 @@ public enum DialogResult
 /// The queue moves on whenever the current dialog completes, whatever completed it (its own
 /// transitions, a child's, or none at all). A dialog that is still hiding is never destroyed, so
 /// its closing hook always runs. A setup whose dialog cannot be made is dropped with an error line
-/// and the next one is tried.
+/// and the next one is tried. A setup queued while a dialog is being made (from its set-up, say)
+/// waits behind it in the queue rather than coming up beside it.
 /// </summary>
 public sealed class UIDialogManager
 {
@@ -105,6 +106,8 @@ public sealed class UIDialogManager
     UIDialogBase? m_currentDialog;
     ObjectTemplate? m_dialogGenericTemplate;
     readonly List<UIDialogSetupBase> m_dialogStack = new();
+    // True while a setup makes its dialog: anything queued meanwhile waits its turn behind it.
+    bool m_creating;
 
     public UIDialogManager(ZUQUI ui) => m_ui = ui;
 
@@ -209,7 +212,7 @@ public sealed class UIDialogManager
     void QueueDialog(UIDialogSetupBase setup)
     {
         m_dialogStack.Add(setup);
-        if (m_ui.IsGameReady && !IsDialogUp)
+        if (!m_creating && m_ui.IsGameReady && !IsDialogUp)
         {
             OnDialogStateChange(DialogStateChange.DIALOGS_UP);
             PopDialog();
@@ -219,14 +222,14 @@ public sealed class UIDialogManager
     void AddToTopOfStack(UIDialogSetupBase setup)
     {
         m_dialogStack.Insert(0, setup);
-        if (!IsDialogUp)
+        if (!m_creating && !IsDialogUp)
             PopDialog();
     }
 
     /// <summary>Shows the front of the queue (nothing calls it in the game; the update does the same once loaded).</summary>
     public void OnInitComplete()
     {
-        if (!IsDialogUp)
+        if (!m_creating && !IsDialogUp)
             PopDialog();
     }
 
@@ -274,6 +277,7 @@ public sealed class UIDialogManager
             var setup = m_dialogStack[0];
             m_dialogStack.RemoveAt(0);
             UIDialogBase? dialog = null;
+            m_creating = true;
             try
             {
                 dialog = setup.CreateDialoge(this);
@@ -281,6 +285,10 @@ public sealed class UIDialogManager
             catch (Exception e)
             {
                 Log.Exception("UIDialogManager: creating " + setup.GetType().Name, e);
+            }
+            finally
+            {
+                m_creating = false;
             }
             if (dialog != null)
             {

@@ -44,6 +44,8 @@ public class UIToggle : UIButtonBase
     public OptionsDefines.OptionToggle m_option;
     protected bool m_isOn;
     protected bool m_initialSetup;
+    // The tick's own opacity, for a tick that fades rather than hides.
+    float m_checkAlpha = 1f;
 
     public bool IsOn => m_isOn;
 
@@ -92,8 +94,18 @@ public class UIToggle : UIButtonBase
 
     void ShowCheck()
     {
-        if (m_check != null)
+        if (m_check == null)
+            return;
+        if (m_check.SceneObject != SceneObject)
+        {
             m_check.SceneObject.SetActive(m_isOn);
+            return;
+        }
+        // A tick on the toggle's own object fades out instead: switching its object off would take
+        // the toggle with it, and nothing could tap it back on.
+        if (m_check.Alpha > 0f)
+            m_checkAlpha = m_check.Alpha;
+        m_check.Alpha = m_isOn ? m_checkAlpha : 0f;
     }
 
     public override void OnPointerClick(PointerEventData e)
