@@ -343,6 +343,27 @@ public class ColourAndObjectExtensionsTests
         Assert.Equal(new Vector3(4, 4, 0), box.Min);
         Assert.Equal(new Vector3(10, 6, 0), box.Max);
     }
+
+    [Fact]
+    public void AFadedOrFlippedSpriteStillTakesUpTheRectangleItIsDrawnIn()
+    {
+        var scene = new Scene();
+        var root = scene.CreateObject("root");
+        var corner = new Sprite("corner", 200, 100, 100f, Vector2.Zero); // 2 x 1, pivot bottom left
+        var faded = root.AddComponent<SpriteRenderer>();
+        faded.Sprite = corner;
+        faded.Color = new Color(1f, 1f, 1f, 0f);
+        var box = root.GetBoundsOfChildren();
+        Assert.Equal(Vector3.Zero, box.Min);
+        Assert.Equal(new Vector3(2, 1, 0), box.Max);
+
+        var flipped = root.CreateChild("flipped").AddComponent<SpriteRenderer>();
+        flipped.Sprite = corner;
+        flipped.FlipX = flipped.FlipY = true; // mirrored about the pivot
+        box = root.GetBoundsOfChildren();
+        Assert.Equal(new Vector3(-2, -1, 0), box.Min);
+        Assert.Equal(new Vector3(2, 1, 0), box.Max);
+    }
 }
 
 public enum Flavour

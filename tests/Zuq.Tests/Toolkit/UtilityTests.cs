@@ -218,6 +218,15 @@ public class NewInventoryTests
         Assert.Equal("left", ((NewInventoryTestBase.GameItemPart)owned.GetCatalogItem()!).attachment);
     }
 
+    [Theory]
+    [InlineData("colour", "red", true)]
+    [InlineData("colour", "blue", false)]
+    [InlineData("colour", null, false)]
+    [InlineData("size", "red", false)]
+    [InlineData("size", null, false)] // a missing key is not a key holding nothing
+    public void HasValueNeedsTheKeyAndItsExactValue(string key, string? value, bool expected) =>
+        Assert.Equal(expected, Inventory().catalog.items[0].HasValue(key, value));
+
     [Fact]
     public void BadKeyValueDataIsReportedAndTheRestKept()
     {

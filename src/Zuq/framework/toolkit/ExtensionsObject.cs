@@ -106,13 +106,38 @@ public static class ExtensionsSceneObject
     {
         var sink = new BoundsSink();
         var own = obj.GetComponent<Renderer>();
-        own?.Emit(sink);
+        if (own != null)
+            AddBounds(own, sink);
         var list = new List<Renderer>();
         obj.GetComponentsInChildren(list);
         foreach (var r in list)
             if (r != own && r.IsActiveAndEnabled)
-                r.Emit(sink);
+                AddBounds(r, sink);
         return sink.Any ? sink.Box : new Bounds(obj.Transform.Position, Vector3.Zero);
+    }
+
+    // A sprite takes up its rectangle whatever its colour: one faded out to nothing still has its
+    // size (drawing skips it, so its quads cannot be asked for). Other renderers give what they draw.
+    static void AddBounds(Renderer renderer, BoundsSink sink)
+    {
+        if (renderer is not SpriteRenderer sr || sr.Sprite is not { } sprite)
+        {
+            renderer.Emit(sink);
+            return;
+        }
+        var size = sr.DrawMode == SpriteDrawMode.Simple ? sprite.Size : sr.Size;
+        var min = -sprite.Pivot * size;
+        var max = min + size;
+        // Flips mirror about the pivot, as the drawing does.
+        if (sr.FlipX)
+            (min.X, max.X) = (-max.X, -min.X);
+        if (sr.FlipY)
+            (min.Y, max.Y) = (-max.Y, -min.Y);
+        var m = sr.Transform.LocalToWorldMatrix;
+        sink.Add(Vector3.Transform(new Vector3(min.X, min.Y, 0f), m));
+        sink.Add(Vector3.Transform(new Vector3(max.X, min.Y, 0f), m));
+        sink.Add(Vector3.Transform(new Vector3(max.X, max.Y, 0f), m));
+        sink.Add(Vector3.Transform(new Vector3(min.X, max.Y, 0f), m));
     }
 
     sealed class BoundsSink : IQuadSink
@@ -130,7 +155,7 @@ public static class ExtensionsSceneObject
 
         public void Text(TextRenderer text) => Add(text.Transform.Position);
 
-        void Add(Vector3 p)
+        public void Add(Vector3 p)
         {
             if (!Any)
             {

@@ -43,7 +43,13 @@ public sealed class NewInventoryB
             return m_kvLookup!.TryGetValue(key, out var v) ? v : null;
         }
 
-        public bool HasValue(string key, string value) => GetValue(key) == value;
+        /// <summary>The key is there and holds exactly this value; a missing key never matches, not even a null value.</summary>
+        public bool HasValue(string key, string? value)
+        {
+            if (m_kvLookup == null)
+                Init();
+            return m_kvLookup!.TryGetValue(key, out var v) && v == value;
+        }
     }
 
     [Serializable]
