@@ -37,7 +37,7 @@ public static class Boot
     static int RunLogged(LaunchOptions options, Action<Scene>? atEnd)
     {
         string dataDir = DataDirectory.Resolve(options.DataDir);
-        bool canWrite = DataDirectory.OpenLog(dataDir);
+        DataDirectory.OpenLog(dataDir);
 
         IInputSource? input = null;
         if (options.InputFile != null)
@@ -57,8 +57,10 @@ public static class Boot
         Log.Info($"Quibly starting {(options.Headless ? "headless" : "in a window")}; data directory {dataDir}; seed {seed}");
 
         var scene = new Scene(new ResourceRegistry(ResourceRegistry.DefaultContentRoot)) { IsHeadless = options.Headless };
-        // Without a writable data directory the store keeps everything in memory only.
-        var store = new PreferenceStore(canWrite ? dataDir : null);
+        // A directory that exists is read even when it cannot be written (a read-only folder, a log
+        // that cannot be opened): the player's save is there, and the store reports its own failed
+        // writes. Only without a directory at all does it keep everything in memory.
+        var store = new PreferenceStore(Directory.Exists(dataDir) ? dataDir : null);
         scene.SetService(store);
         // Terms and sounds are services of the scene; the game root puts them behind its fronts.
         scene.SetService(LocalisationStore.Load(scene.Resources, new StoredLanguagePreference(store)));

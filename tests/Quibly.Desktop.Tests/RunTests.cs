@@ -67,6 +67,26 @@ public sealed class RunTests : IDisposable
     }
 
     [Fact]
+    public void A_log_that_cannot_be_opened_does_not_hide_the_save()
+    {
+        var before = new PreferenceStore(m_dir);
+        before.SetInt("runs", 4);
+        Assert.True(before.Save());
+        // A directory where the log file should be: the log cannot be opened, the folder is fine.
+        Directory.CreateDirectory(Path.Combine(m_dir, DataDirectory.LogFileName));
+
+        PreferenceStore? seen = null;
+        using var capture = Log.Capture();
+        int code = App.Run(["--headless", "--frames", "3", "--data-dir", m_dir], TextWriter.Null, TextWriter.Null,
+            scene => seen = scene.GetService<PreferenceStore>());
+
+        Assert.Equal(0, code);
+        Assert.Equal(4, seen!.GetInt("runs"));
+        Assert.Equal(4, new PreferenceStore(m_dir).GetInt("runs"));
+        Assert.StartsWith("Log file " + Path.Combine(m_dir, DataDirectory.LogFileName) + " could not be opened", Assert.Single(capture.Errors));
+    }
+
+    [Fact]
     public void A_run_opens_the_terms_in_the_saved_language_and_a_silent_audio_system()
     {
         var before = new PreferenceStore(m_dir);
