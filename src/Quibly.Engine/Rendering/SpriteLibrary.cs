@@ -140,7 +140,7 @@ public sealed class SpriteLibrary
         float ppu = 100f;
         if (e.TryGetProperty("pixelsPerUnit", out var ppuEl))
         {
-            if (!ppuEl.TryGetSingle(out ppu) || !(ppu > 0f))
+            if (!TryNumber(ppuEl, out ppu) || !(ppu > 0f))
             {
                 error = $"sprite \"{name}\" has a pixelsPerUnit that is not a positive number";
                 return null;
@@ -167,7 +167,16 @@ public sealed class SpriteLibrary
             }
             border = new Vector4(bd[0], bd[1], bd[2], bd[3]);
         }
-        bool standalone = e.TryGetProperty("standalone", out var st) && st.ValueKind == JsonValueKind.True;
+        bool standalone = false;
+        if (e.TryGetProperty("standalone", out var st))
+        {
+            if (st.ValueKind is not (JsonValueKind.True or JsonValueKind.False))
+            {
+                error = $"sprite \"{name}\" has a standalone that is not true or false";
+                return null;
+            }
+            standalone = st.ValueKind == JsonValueKind.True;
+        }
         var drawing = new SpriteDrawing();
         if (e.TryGetProperty("shapes", out var shapes))
         {
@@ -206,8 +215,10 @@ public sealed class SpriteLibrary
             s.Kind = ShapeKind.Rect;
             s.Extent = new Vector2(r[2], r[3]) * 0.5f;
             s.Center = new Vector2(r[0], r[1]) + s.Extent;
-            if (e.TryGetProperty("radius", out var rad) && rad.TryGetSingle(out float radius))
-                s.Radius = MathF.Max(0f, radius);
+            if (!TryOptionalNumber(e, "radius", out float? radius, out error))
+                return null;
+            if (radius is float r0)
+                s.Radius = MathF.Max(0f, r0);
         }
         else if (TryFloats(e, "circle", 3, out var c))
         {
@@ -228,7 +239,7 @@ public sealed class SpriteLibrary
             foreach (var pe in poly.EnumerateArray())
             {
                 if (pe.ValueKind != JsonValueKind.Array || pe.GetArrayLength() != 2
-                    || !pe[0].TryGetSingle(out float x) || !pe[1].TryGetSingle(out float y))
+                    || !TryNumber(pe[0], out float x) || !TryNumber(pe[1], out float y))
                 {
                     error = "polygon points must be [x, y] pairs";
                     return null;
@@ -257,16 +268,44 @@ public sealed class SpriteLibrary
                 return null;
             }
             s.HasGradient = true;
-            if (g.TryGetProperty("angle", out var ang) && ang.TryGetSingle(out float angle))
-                s.GradientAngle = angle;
+            if (!TryOptionalNumber(g, "angle", out float? angle, out error))
+                return null;
+            if (angle is float a0)
+                s.GradientAngle = a0;
         }
         if (!TryColor(e, "outline", ref s.Outline, out error))
             return null;
-        if (e.TryGetProperty("outlineWidth", out var ow) && ow.TryGetSingle(out float width))
-            s.OutlineWidth = MathF.Max(0f, width);
-        if (e.TryGetProperty("softness", out var sf) && sf.TryGetSingle(out float soft))
-            s.Softness = MathF.Max(0.01f, soft);
+        if (!TryOptionalNumber(e, "outlineWidth", out float? width, out error)
+            || !TryOptionalNumber(e, "softness", out float? soft, out error))
+            return null;
+        if (width is float w0)
+            s.OutlineWidth = MathF.Max(0f, w0);
+        if (soft is float s0)
+            s.Softness = MathF.Max(0.01f, s0);
         return s;
+    }
+
+    /// <summary>A finite number; false for any other kind of value (a text, an array, null).</summary>
+    static bool TryNumber(JsonElement e, out float value)
+    {
+        value = 0f;
+        return e.ValueKind == JsonValueKind.Number && e.TryGetSingle(out value) && float.IsFinite(value);
+    }
+
+    /// <summary>A number that may be left out (null); false with the reason when it is there but not a number.</summary>
+    static bool TryOptionalNumber(JsonElement e, string key, out float? value, out string error)
+    {
+        value = null;
+        error = "";
+        if (!e.TryGetProperty(key, out var el))
+            return true;
+        if (!TryNumber(el, out float v))
+        {
+            error = $"\"{key}\" is not a number";
+            return false;
+        }
+        value = v;
+        return true;
     }
 
     static bool TryColor(JsonElement e, string key, ref Color color, out string error)
@@ -291,7 +330,7 @@ public sealed class SpriteLibrary
         values = new float[count];
         for (int i = 0; i < count; i++)
         {
-            if (!arr[i].TryGetSingle(out values[i]) || !float.IsFinite(values[i]))
+            if (!TryNumber(arr[i], out values[i]))
                 return false;
         }
         return true;

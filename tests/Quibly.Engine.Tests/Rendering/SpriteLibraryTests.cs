@@ -28,6 +28,16 @@ public class SpriteLibraryTests
         { """{ "name": "a", "size": [10, 10], "pivot": [0.5] }""", "sprite \"a\" has a pivot that is not two numbers" },
         { """{ "name": "a", "size": [10, 10], "border": [6, 0, 6, 0] }""", "sprite \"a\" has a border that is not four non-negative numbers inside its size" },
         { """{ "name": "a", "size": [10, 10], "shapes": [ { "rect": [0, 0, 1, 1], "color": "red" } ] }""", "sprite \"a\" shape 0: \"color\" is not a #RRGGBB or #RRGGBBAA colour" },
+        // A value of the wrong type is a fault of its sprite, never an exception or a quiet default.
+        { """{ "name": "a", "size": ["10", 10] }""", "sprite \"a\" needs a size of two numbers between 1 and 2048" },
+        { """{ "name": "a", "size": [10, 10], "pixelsPerUnit": "100" }""", "sprite \"a\" has a pixelsPerUnit that is not a positive number" },
+        { """{ "name": "a", "size": [10, 10], "pivot": [null, 0] }""", "sprite \"a\" has a pivot that is not two numbers" },
+        { """{ "name": "a", "size": [10, 10], "standalone": "yes" }""", "sprite \"a\" has a standalone that is not true or false" },
+        { """{ "name": "a", "size": [10, 10], "shapes": [ { "rect": [0, 0, 1, 1], "radius": "4" } ] }""", "sprite \"a\" shape 0: \"radius\" is not a number" },
+        { """{ "name": "a", "size": [10, 10], "shapes": [ { "circle": [5, 5, 2], "softness": [1] } ] }""", "sprite \"a\" shape 0: \"softness\" is not a number" },
+        { """{ "name": "a", "size": [10, 10], "shapes": [ { "circle": [5, 5, 2], "outlineWidth": true } ] }""", "sprite \"a\" shape 0: \"outlineWidth\" is not a number" },
+        { """{ "name": "a", "size": [10, 10], "shapes": [ { "circle": [5, 5, 2], "gradient": { "to": "#FFFFFF", "angle": "90" } } ] }""", "sprite \"a\" shape 0: \"angle\" is not a number" },
+        { """{ "name": "a", "size": [10, 10], "shapes": [ { "polygon": [[0, 0], ["1", 1], [2, 0]] } ] }""", "sprite \"a\" shape 0: polygon points must be [x, y] pairs" },
     };
 
     [Theory]
