@@ -90,7 +90,7 @@ public sealed class SortingLayers
             {
                 if (e.ValueKind != JsonValueKind.Object
                     || !e.TryGetProperty("name", out var n) || n.ValueKind != JsonValueKind.String
-                    || !e.TryGetProperty("id", out var idEl) || !idEl.TryGetInt32(out int id))
+                    || !e.TryGetProperty("id", out var idEl) || idEl.ValueKind != JsonValueKind.Number || !idEl.TryGetInt32(out int id))
                 {
                     Log.Error("Sorting layer entry needs a name and an integer id");
                     return null;

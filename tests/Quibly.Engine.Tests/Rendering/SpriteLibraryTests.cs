@@ -260,6 +260,8 @@ public class SortingLayerTests
     [InlineData("""{ "name": "x" }""", "Sorting layer record is not an array")]
     [InlineData("""[ { "name": "x", "id": 1.5 } ]""", "Sorting layer entry needs a name and an integer id")]
     [InlineData("""[ { "id": 3 } ]""", "Sorting layer entry needs a name and an integer id")]
+    [InlineData("""[ { "name": "x", "id": "3" } ]""", "Sorting layer entry needs a name and an integer id")]
+    [InlineData("""[ { "name": "x", "id": null } ]""", "Sorting layer entry needs a name and an integer id")]
     public void A_bad_record_is_refused_with_one_error(string json, string error)
     {
         using var log = Log.Capture();
