@@ -366,6 +366,24 @@ public class EntityPoolTests
         Assert.Equal(new[] { "EntityManager: no record absent" }, missing.Errors);
     }
 
+    [Theory]
+    [InlineData("entities", """{ "m_entityClasses": null }""", "EntityManager: record entities unreadable: its field 'm_entityClasses' holds null")]
+    [InlineData("entities", """{ "m_entityClasses": [ { "m_source": "pickup", "m_templates": null } ] }""",
+        "EntityManager: record entities unreadable: its field 'm_entityClasses[0].m_templates' holds null")]
+    [InlineData("entities", """{ "m_entityClasses": 5 }""", "EntityManager: record entities unreadable: The JSON value could not be converted")]
+    [InlineData("particles", """{ "m_particlePools": null }""", "ParticleManager: record particles unreadable: its field 'm_particlePools' holds null")]
+    [InlineData("particles", "[]", "ParticleManager: record particles unreadable: The JSON value could not be converted")]
+    public void ARecordOfTheWrongShapeIsRefusedWithOneErrorLine(string record, string json, string error)
+    {
+        var resources = new ResourceRegistry(null);
+        resources.RegisterTemplate("pickup", EntityFixture.PickupSource());
+        resources.SetRecordText(record, json);
+        using var log = Log.Capture();
+        object? manager = record == "entities" ? EntityManager.Load(resources) : ParticleManager.Load(resources);
+        Assert.Null(manager);
+        Assert.StartsWith(error, Assert.Single(log.Errors));
+    }
+
     [Fact]
     public void TheShippedRecordsLoad()
     {

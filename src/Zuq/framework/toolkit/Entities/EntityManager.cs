@@ -108,6 +108,14 @@ public sealed class EntityManager
         var def = LoadDefinition<EntityManagerDefinition>(resources, name, "EntityManager");
         if (def == null)
             return null;
+        for (int i = 0; i < def.m_entityClasses.Count; i++)
+        {
+            if (def.m_entityClasses[i] is { m_templates: null })
+            {
+                Log.Error("EntityManager: record " + name + " unreadable: its field 'm_entityClasses[" + i + "].m_templates' holds null");
+                return null;
+            }
+        }
         var manager = new EntityManager();
         foreach (var c in def.m_entityClasses)
         {
@@ -125,7 +133,8 @@ public sealed class EntityManager
         return manager;
     }
 
-    internal static T? LoadDefinition<T>(ResourceRegistry resources, string name, string owner) where T : class
+    // Read as the framework reads every record: a null where the record never has one is unreadable.
+    internal static T? LoadDefinition<T>(ResourceRegistry resources, string name, string owner) where T : class, new()
     {
         var text = resources.LoadRecordText(name);
         if (text == null)
@@ -133,7 +142,7 @@ public sealed class EntityManager
             Log.Error(owner + ": no record " + name);
             return null;
         }
-        var def = Records.FromJson<T>(text, out var error);
+        var def = RecordJson.ReadRecord<T>(text, out var error);
         if (def == null)
             Log.Error(owner + ": record " + name + " unreadable: " + error);
         return def;
