@@ -112,6 +112,11 @@ public sealed class LocalisationStore
             foreach (var path in files)
                 store.LoadTable(System.IO.Path.GetFileNameWithoutExtension(path), File.ReadAllText(path));
         }
+        // English is what every other language falls back to; without its table every text shows its key.
+        // (A table that is there but broken has said so already.)
+        var english = resources.ResolveFile("loc/" + English + ".json");
+        if (english == null || !File.Exists(english))
+            Log.Error("Localisation: no English table at loc/" + English + ".json; texts show their keys");
         store.ChooseStartLanguage(systemCulture ?? CultureInfo.CurrentUICulture);
         return store;
     }

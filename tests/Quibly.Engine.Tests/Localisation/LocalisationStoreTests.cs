@@ -161,6 +161,19 @@ public class LocalisationStoreTests
     }
 
     [Fact]
+    public void A_missing_English_table_is_reported_once()
+    {
+        using var log = Log.Capture();
+        var store = StoreWith(null, null, Fr);
+        Assert.Equal("ZUQ/YES", store.GetTerm("ZUQ/YES"));
+        Assert.Equal(new[] { "Localisation: no English table at loc/en.json; texts show their keys" }, log.Errors);
+
+        using var noFolder = Log.Capture();
+        LocalisationStore.Load(new ResourceRegistry(null));
+        Assert.Equal(new[] { "Localisation: no English table at loc/en.json; texts show their keys" }, noFolder.Errors);
+    }
+
+    [Fact]
     public void Non_text_term_is_reported_and_skipped()
     {
         using var log = Log.Capture();
