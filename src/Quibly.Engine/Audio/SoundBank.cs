@@ -68,6 +68,8 @@ public sealed class SoundEventDef
 public sealed class SoundBank
 {
     public const string ContentPath = "audio/bank.json";
+    public const int MinSampleRate = 8000;
+    public const int MaxSampleRate = 48000;
 
     readonly Dictionary<string, int> m_index = new(StringComparer.Ordinal);
 
@@ -119,16 +121,27 @@ public sealed class SoundBank
             {
                 // A rate that is not a whole number keeps the default; the events still load.
                 if (sr.ValueKind == JsonValueKind.Number && sr.TryGetInt32(out int rate))
-                    bank.SampleRate = Math.Clamp(rate, 8000, 48000);
+                {
+                    bank.SampleRate = Math.Clamp(rate, MinSampleRate, MaxSampleRate);
+                    if (bank.SampleRate != rate)
+                        Log.Error("Sound bank: sampleRate " + rate + " is outside " + MinSampleRate + " to " + MaxSampleRate + "; using " + bank.SampleRate);
+                }
                 else
                     Log.Error("Sound bank: sampleRate " + sr.GetRawText() + " is not a whole number; using " + bank.SampleRate);
             }
-            if (root.TryGetProperty("buses", out var buses) && buses.ValueKind == JsonValueKind.Array)
+            if (root.TryGetProperty("buses", out var buses))
             {
-                foreach (var b in buses.EnumerateArray())
-                    bank.AddBus(b.ValueKind == JsonValueKind.String ? b.GetString()! : b.ToString());
+                if (buses.ValueKind != JsonValueKind.Array)
+                    Log.Error("Sound bank: \"buses\" is not a list of bus paths; only \"" + AudioBus.RootPath + "\" is there");
+                else
+                    foreach (var b in buses.EnumerateArray())
+                        bank.AddBus(b.ValueKind == JsonValueKind.String ? b.GetString()! : b.ToString());
             }
-            if (root.TryGetProperty("events", out var events) && events.ValueKind == JsonValueKind.Object)
+            if (!root.TryGetProperty("events", out var events))
+                Log.Error("Sound bank: no \"events\"; the bank has no sounds");
+            else if (events.ValueKind != JsonValueKind.Object)
+                Log.Error("Sound bank: \"events\" is not an object of events by path; the bank has no sounds");
+            else
             {
                 foreach (var e in events.EnumerateObject())
                 {

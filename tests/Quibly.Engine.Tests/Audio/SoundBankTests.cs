@@ -71,6 +71,28 @@ public class SoundBankTests
         Assert.Equal("Sound bank: sampleRate " + rate + " is not a whole number; using 22050", Assert.Single(log.Errors));
     }
 
+    [Theory]
+    [InlineData("\"sampleRate\": 0, ", "Sound bank: sampleRate 0 is outside 8000 to 48000; using 8000")]
+    [InlineData("\"sampleRate\": 96000, ", "Sound bank: sampleRate 96000 is outside 8000 to 48000; using 48000")]
+    [InlineData("\"buses\": \"bus:/general\", ", "Sound bank: \"buses\" is not a list of bus paths; only \"bus:/\" is there")]
+    public void A_bank_value_it_cannot_take_as_written_is_reported_once_and_the_events_still_load(string head, string error)
+    {
+        using var log = Log.Capture();
+        var bank = SoundBank.Parse("{ " + head + "\"events\": { \"event:/Good\": { \"layers\": " + Layer + " } } }");
+        Assert.NotNull(bank!.Find("event:/Good"));
+        Assert.Equal(error, Assert.Single(log.Errors));
+    }
+
+    [Theory]
+    [InlineData("{ \"buses\": [\"bus:/\"] }", "Sound bank: no \"events\"; the bank has no sounds")]
+    [InlineData("{ \"events\": [ { \"layers\": " + Layer + " } ] }", "Sound bank: \"events\" is not an object of events by path; the bank has no sounds")]
+    public void A_bank_without_an_events_object_says_so(string json, string error)
+    {
+        using var log = Log.Capture();
+        Assert.Empty(SoundBank.Parse(json)!.Events);
+        Assert.Equal(error, Assert.Single(log.Errors));
+    }
+
     [Fact]
     public void Reads_tracks_picked_by_a_parameter()
     {
