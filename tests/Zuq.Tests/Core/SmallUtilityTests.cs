@@ -123,6 +123,20 @@ public class StringScramblerTests
         Assert.Equal(new[] { "StringObfucator: no key in the settings record absent" }, log.Errors);
     }
 
+    [Theory]
+    [InlineData("", "StringObfucator: the settings record stringObfuscator could not be read (The input does not contain any JSON tokens.")]
+    [InlineData("not json", "StringObfucator: the settings record stringObfuscator could not be read ('not json' is an invalid JSON literal.")]
+    [InlineData("{ \"m_key\": 5 }", "StringObfucator: the settings record stringObfuscator could not be read (The JSON value could not be converted to System.String.")]
+    [InlineData("{ \"m_key\": \"\" }", "StringObfucator: no key in the settings record stringObfuscator")]
+    public void ASettingsRecordWithoutAUsableKeySaysWhatIsWrongWithIt(string json, string error)
+    {
+        var resources = new ResourceRegistry(null);
+        resources.SetRecordText(EncodingUtils.StringObfucator.RESOURCE_PATH, json);
+        using var log = Log.Capture();
+        Assert.False(EncodingUtils.StringObfucator.LoadSettings(resources));
+        Assert.StartsWith(error, Assert.Single(log.Errors));
+    }
+
     static string RandomText(System.Random rng, int length)
     {
         var chars = new char[length];

@@ -25,11 +25,17 @@ public static class EncodingUtils
 
         public static void SetObfucateString(string key) => StringObfuscatorPassword = (key ?? "").ToCharArray();
 
-        /// <summary>Takes the key from the settings record; false, with an error line, when it is missing or empty.</summary>
+        /// <summary>Takes the key from the settings record; false, with an error line, when it is missing, unreadable or empty.</summary>
         public static bool LoadSettings(ResourceRegistry resources, string name = RESOURCE_PATH)
         {
             var text = resources.LoadRecordText(name);
-            var settings = text == null ? null : Records.FromJson<StringObfuscatorSettings>(text, out _);
+            string? error = null;
+            var settings = text == null ? null : Records.FromJson<StringObfuscatorSettings>(text, out error);
+            if (error != null)
+            {
+                Log.Error("StringObfucator: the settings record " + name + " could not be read (" + error + ")");
+                return false;
+            }
             if (settings == null || string.IsNullOrEmpty(settings.m_key))
             {
                 Log.Error("StringObfucator: no key in the settings record " + name);
