@@ -63,6 +63,10 @@ public class ScriptedInputTests
         Assert.True(seen[20].Up);
     }
 
+    const string Long = "2222222222222222222222222222222222222222222222222222222222222222222222222";
+    const string LongShown = "222222222222222222222222222222222222222222222222222222222222...";
+    const string LineShown = "5 down 1 222222222222222222222222222222222222222222222222222...";
+
     [Theory]
     [InlineData("10 down 1 2\nabc down 1 2", 2, "'abc' is not a frame number (a whole number from 1): 'abc down 1 2'")]
     [InlineData("0 up", 1, "'0' is not a frame number (a whole number from 1): '0 up'")]
@@ -77,6 +81,9 @@ public class ScriptedInputTests
     [InlineData("5 up 1", 1, "'up' takes no arguments or two numbers, x and y: '5 up 1'")]
     [InlineData("5 key", 1, "'key' takes one key name: '5 key'")]
     [InlineData("5 key Banana", 1, "'Banana' is not a key name (for example R, Space, Escape, 5, F1): '5 key Banana'")]
+    // Not a script at all: the line is quoted short and without its control characters.
+    [InlineData("\u001b[2J\u0007x\u0000 down 1 2", 1, "'?[2J?x?' is not a frame number (a whole number from 1): '?[2J?x? down 1 2'")]
+    [InlineData("5 down 1 " + Long, 1, "'" + LongShown + "' is not a number: '" + LineShown + "'")]
     public void Bad_lines_are_refused_naming_file_and_line(string text, int line, string reason)
     {
         var e = Assert.Throws<InputScriptException>(() => ScriptedInputSource.Parse(text, "in.txt"));

@@ -103,10 +103,10 @@ public sealed class ScriptedInputSource : IInputSource
         if (parts.Length == 0)
             return null;
 
-        InputScriptException Fail(string reason) => new(fileName, lineNumber, reason + ": '" + raw.Trim() + "'");
+        InputScriptException Fail(string reason) => new(fileName, lineNumber, reason + ": '" + Shown(raw.Trim()) + "'");
 
         if (!int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int frame) || frame < 1)
-            throw Fail($"'{parts[0]}' is not a frame number (a whole number from 1)");
+            throw Fail($"'{Shown(parts[0])}' is not a frame number (a whole number from 1)");
         if (parts.Length < 2)
             throw Fail("a verb (down, up, move or key) is missing after the frame");
 
@@ -135,21 +135,39 @@ public sealed class ScriptedInputSource : IInputSource
                 if (parts.Length != 3)
                     throw Fail("'key' takes one key name");
                 if (!TryParseKey(parts[2], out var key))
-                    throw Fail($"'{parts[2]}' is not a key name (for example R, Space, Escape, 5, F1)");
+                    throw Fail($"'{Shown(parts[2])}' is not a key name (for example R, Space, Escape, 5, F1)");
                 return new ScriptEvent(frame, Verb.Key, Vector2.Zero, false, key, lineNumber);
             }
             default:
-                throw Fail($"unknown verb '{parts[1]}' (expected down, up, move or key)");
+                throw Fail($"unknown verb '{Shown(parts[1])}' (expected down, up, move or key)");
         }
+    }
+
+    const int ShownLength = 60;
+
+    /// <summary>
+    /// Text of the script as an error line quotes it: control characters as '?' and cut after
+    /// <see cref="ShownLength"/> characters, so a file that is not a script (binary, one huge line)
+    /// still gives one short readable line.
+    /// </summary>
+    static string Shown(string text)
+    {
+        var chars = text.Length > ShownLength ? text.AsSpan(0, ShownLength).ToArray() : text.ToCharArray();
+        for (int i = 0; i < chars.Length; i++)
+        {
+            if (char.IsControl(chars[i]) && chars[i] != '\t')
+                chars[i] = '?';
+        }
+        return text.Length > ShownLength ? new string(chars) + "..." : new string(chars);
     }
 
     static Vector2 ParsePosition(string x, string y, Func<string, InputScriptException> fail)
     {
         const NumberStyles style = NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint;
         if (!float.TryParse(x, style, CultureInfo.InvariantCulture, out float fx) || !float.IsFinite(fx))
-            throw fail($"'{x}' is not a number");
+            throw fail($"'{Shown(x)}' is not a number");
         if (!float.TryParse(y, style, CultureInfo.InvariantCulture, out float fy) || !float.IsFinite(fy))
-            throw fail($"'{y}' is not a number");
+            throw fail($"'{Shown(y)}' is not a number");
         return new Vector2(fx, fy);
     }
 
