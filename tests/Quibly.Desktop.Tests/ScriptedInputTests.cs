@@ -123,6 +123,21 @@ public class ScriptedInputTests
     }
 
     [Fact]
+    public void A_directory_is_refused_as_one()
+    {
+        var dir = Directory.CreateTempSubdirectory("quibly-script-");
+        try
+        {
+            var e = Assert.Throws<InputScriptException>(() => ScriptedInputSource.Load(dir.FullName));
+            Assert.Equal(dir.FullName + ": is a directory, not a script file", e.Message);
+        }
+        finally
+        {
+            dir.Delete();
+        }
+    }
+
+    [Fact]
     public void A_missing_file_is_refused_naming_it()
     {
         string path = Path.Combine(Path.GetTempPath(), "quibly-no-such-" + Guid.NewGuid().ToString("N") + ".txt");

@@ -55,6 +55,9 @@ public sealed class ScriptedInputSource : IInputSource
     /// <summary>Reads and checks a script file; throws <see cref="InputScriptException"/> on any fault.</summary>
     public static ScriptedInputSource Load(string path)
     {
+        // Reading a folder fails with "access denied", which would send the user after permissions.
+        if (Directory.Exists(path))
+            throw new InputScriptException(path, 0, "is a directory, not a script file");
         string text;
         try
         {
