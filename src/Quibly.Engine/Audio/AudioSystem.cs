@@ -133,7 +133,19 @@ public sealed class AudioSystem : ISceneSystem, IDisposable
         SoundBank? bank = null;
         var path = resources.ResolveFile(SoundBank.ContentPath);
         if (path != null && File.Exists(path))
-            bank = SoundBank.Parse(File.ReadAllText(path), name => ReadContentFile(resources, name));
+        {
+            string? json = null;
+            try
+            {
+                json = File.ReadAllText(path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error("Sound bank: cannot be read: " + e.Message);
+            }
+            if (json != null)
+                bank = SoundBank.Parse(json, name => ReadContentFile(resources, name));
+        }
         else
             Log.Error("Audio: no sound bank at " + SoundBank.ContentPath);
         IAudioBackend? backend = headless ? null : RaylibAudioBackend.TryOpen();

@@ -110,7 +110,20 @@ public sealed class LocalisationStore
             var files = Directory.GetFiles(folder, "*.json");
             Array.Sort(files, StringComparer.Ordinal);
             foreach (var path in files)
-                store.LoadTable(System.IO.Path.GetFileNameWithoutExtension(path), File.ReadAllText(path));
+            {
+                string code = System.IO.Path.GetFileNameWithoutExtension(path);
+                string json;
+                try
+                {
+                    json = File.ReadAllText(path);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Log.Error("Localisation: table " + code + " cannot be read: " + e.Message);
+                    continue;
+                }
+                store.LoadTable(code, json);
+            }
         }
         // English is what every other language falls back to; without its table every text shows its key.
         // (A table that is there but broken has said so already.)

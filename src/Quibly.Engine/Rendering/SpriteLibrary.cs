@@ -63,7 +63,19 @@ public sealed class SpriteLibrary
         var files = Directory.GetFiles(dir, "*.json");
         Array.Sort(files, StringComparer.Ordinal);
         foreach (var file in files)
-            lib.AddFromJson(File.ReadAllText(file), Path.GetFileName(file));
+        {
+            string json;
+            try
+            {
+                json = File.ReadAllText(file);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"Sprite file {Path.GetFileName(file)} cannot be read: {e.Message}");
+                continue;
+            }
+            lib.AddFromJson(json, Path.GetFileName(file));
+        }
         return lib;
     }
 

@@ -41,7 +41,8 @@ public sealed class ObjectTemplate
 /// <summary>
 /// Resources by name: object templates registered by the content assembly, and JSON records read
 /// from the content folder ("records/name.json"). A missing name gives null; the caller logs as its
-/// module says. A name can never reach outside the content folder.
+/// module says. A record file that is there but cannot be read (permissions, a disk fault) gives
+/// null too, with the reason. A name can never reach outside the content folder.
 /// </summary>
 public sealed class ResourceRegistry
 {
@@ -76,13 +77,40 @@ public sealed class ResourceRegistry
     /// <summary>Puts a record's text in place of its file (tests; generated data).</summary>
     public void SetRecordText(string name, string json) => m_recordOverrides[name] = json;
 
-    /// <summary>The JSON text of a record, or null when there is none or the name is not allowed.</summary>
+    /// <summary>
+    /// The JSON text of a record, or null when there is none or the name is not allowed. A file that
+    /// cannot be read is reported here in one error line; callers that report it themselves use
+    /// the overload that gives the reason.
+    /// </summary>
     public string? LoadRecordText(string name)
     {
+        var text = LoadRecordText(name, out string? readError);
+        if (readError != null)
+            Log.Error("Record " + name + ": " + readError);
+        return text;
+    }
+
+    /// <summary>
+    /// The JSON text of a record, or null: <paramref name="readError"/> is null when there is no such
+    /// record (or the name is not allowed), and says why when its file is there but cannot be read.
+    /// </summary>
+    public string? LoadRecordText(string name, out string? readError)
+    {
+        readError = null;
         if (name != null && m_recordOverrides.TryGetValue(name, out var text))
             return text;
         var path = ResolveFile("records/" + name + ".json");
-        return path != null && File.Exists(path) ? File.ReadAllText(path) : null;
+        if (path == null || !File.Exists(path))
+            return null;
+        try
+        {
+            return File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            readError = "records/" + name + ".json cannot be read: " + e.Message;
+            return null;
+        }
     }
 
     /// <summary>

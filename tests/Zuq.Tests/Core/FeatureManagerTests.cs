@@ -240,6 +240,26 @@ public class FeatureSettingsTests
         Assert.StartsWith("DemoSettings: Settings at demoSettings could not be read", Assert.Single(log.Errors));
     }
 
+    [Quibly.Testing.UnreadableFileFact]
+    public void A_record_file_that_cannot_be_read_gives_defaults_and_one_error_line_naming_it()
+    {
+        var root = Directory.CreateTempSubdirectory("zuq-settings-");
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(root.FullName, "records"));
+            Quibly.Testing.UnreadableFile.Make(Path.Combine(root.FullName, "records", "demoSettings.json"));
+            using var log = Log.Capture();
+            var settings = new FeatureManager(new ResourceRegistry(root.FullName)).LoadSettings<DemoSettings>("demoSettings", false);
+            Assert.Equal(7, settings.count);
+            Assert.StartsWith("DemoSettings: Settings at demoSettings could not be read (records/demoSettings.json cannot be read: ",
+                Assert.Single(log.Errors));
+        }
+        finally
+        {
+            root.Delete(recursive: true);
+        }
+    }
+
     [Fact]
     public void Loading_twice_without_reload_returns_the_first_record_and_announces_once()
     {

@@ -28,8 +28,7 @@ public static class EncodingUtils
         /// <summary>Takes the key from the settings record; false, with an error line, when it is missing, unreadable or empty.</summary>
         public static bool LoadSettings(ResourceRegistry resources, string name = RESOURCE_PATH)
         {
-            var text = resources.LoadRecordText(name);
-            string? error = null;
+            var text = resources.LoadRecordText(name, out string? error);
             var settings = text == null ? null : Records.FromJson<StringObfuscatorSettings>(text, out error);
             if (error != null)
             {

@@ -198,8 +198,12 @@ public sealed class FeatureManager
             return heldT;
 
         T? settings = null;
-        string? text = m_resources.LoadRecordText(resourcePath);
-        if (text == null)
+        string? text = m_resources.LoadRecordText(resourcePath, out string? readError);
+        if (readError != null)
+        {
+            Log.Error(typeof(T).Name + ": Settings at " + resourcePath + " could not be read (" + readError + "), using default values");
+        }
+        else if (text == null)
         {
             Log.Error(typeof(T).Name + ": Settings not found at " + resourcePath + ", using default values");
         }

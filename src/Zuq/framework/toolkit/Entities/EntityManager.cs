@@ -136,10 +136,10 @@ public sealed class EntityManager
     // Read as the framework reads every record: a null where the record never has one is unreadable.
     internal static T? LoadDefinition<T>(ResourceRegistry resources, string name, string owner) where T : class, new()
     {
-        var text = resources.LoadRecordText(name);
+        var text = resources.LoadRecordText(name, out string? readError);
         if (text == null)
         {
-            Log.Error(owner + ": no record " + name);
+            Log.Error(readError != null ? owner + ": record " + name + " unreadable: " + readError : owner + ": no record " + name);
             return null;
         }
         var def = RecordJson.ReadRecord<T>(text, out var error);
