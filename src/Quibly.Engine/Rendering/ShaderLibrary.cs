@@ -5,7 +5,7 @@ namespace Quibly.Engine;
 /// <summary>
 /// The GLSL programs of the materials, read from content: shaders/NAME.fs with shaders/NAME.vs
 /// when present, else the shared shaders/world.vs. Compiled on first use (GL only). A shader that
-/// is missing or fails logs one error and its materials draw with the plain sprite shader.
+/// is missing, cannot be read or fails logs one error and its materials draw with the plain sprite shader.
 /// Uniform locations are looked up once per name.
 /// </summary>
 public sealed class ShaderLibrary : IDisposable
@@ -57,9 +57,13 @@ public sealed class ShaderLibrary : IDisposable
         {
             Log.Error($"Shader \"{name}\" not found in content");
         }
+        else if (!TryRead(vsPath, out string? vsText, out string? readError) || !TryRead(fsPath, out string? fsText, out readError))
+        {
+            Log.Error($"Shader \"{name}\" cannot be read: {readError}");
+        }
         else
         {
-            var shader = RL.Raylib.LoadShaderFromMemory(File.ReadAllText(vsPath), File.ReadAllText(fsPath));
+            var shader = RL.Raylib.LoadShaderFromMemory(vsText, fsText);
             if (shader.Id == 0 || shader.Id == RL.Rlgl.GetShaderIdDefault())
             {
                 Log.Error($"Shader \"{name}\" failed to compile");
@@ -72,6 +76,22 @@ public sealed class ShaderLibrary : IDisposable
         }
         m_slotByName[name] = slot;
         return slot;
+    }
+
+    static bool TryRead(string path, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out string? text, out string? error)
+    {
+        try
+        {
+            text = File.ReadAllText(path);
+            error = null;
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            text = null;
+            error = e.Message;
+            return false;
+        }
     }
 
     int Location(Entry e, string uniform)

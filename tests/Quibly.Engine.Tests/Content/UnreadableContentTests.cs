@@ -55,4 +55,27 @@ public class UnreadableContentTests
             root.Delete(recursive: true);
         }
     }
+
+    [UnreadableFileFact]
+    public void An_unreadable_shader_is_one_error_line_and_is_not_tried_again()
+    {
+        var root = Directory.CreateTempSubdirectory("quibly-unreadable-");
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(root.FullName, "shaders"));
+            File.WriteAllText(Path.Combine(root.FullName, "shaders", "world.vs"), "void main() {}");
+            UnreadableFile.Make(Path.Combine(root.FullName, "shaders", "sky.fs"));
+            // Reading fails before anything needs GL, so no window is opened.
+            var shaders = new ShaderLibrary(new ResourceRegistry(root.FullName));
+
+            using var log = Log.Capture();
+            Assert.False(shaders.IsAvailable("sky"));
+            Assert.False(shaders.IsAvailable("sky"));
+            Assert.StartsWith("Shader \"sky\" cannot be read: ", Assert.Single(log.Errors));
+        }
+        finally
+        {
+            root.Delete(recursive: true);
+        }
+    }
 }
