@@ -44,8 +44,6 @@ public static class Sound
     static bool s_hasMutedAll;
     static bool s_initDone;
     static AudioSystem? s_audio;
-    // Paths already reported as missing from the current audio system: one warning each, not one a play.
-    static readonly HashSet<string> s_warnedMissing = new(StringComparer.Ordinal);
 
     /// <summary>Reads the sound-effects option at <see cref="Init"/>: true unless the option is OFF. The root wires it to the player options.</summary>
     public static Func<bool> SoundEffectsOption = () => true;
@@ -58,7 +56,6 @@ public static class Sound
     public static void UseAudio(AudioSystem? audio)
     {
         s_audio = audio;
-        s_warnedMissing.Clear();
         if (audio == null || !s_initDone)
             return;
         audio.SetBusMuted(MAIN_BUS, !s_soundEnabled);
@@ -135,7 +132,7 @@ public static class Sound
     static AudioInstance CreateOrWarn(string sound)
     {
         var instance = s_audio?.CreateInstance(sound) ?? default;
-        if (!instance.IsValid && s_warnedMissing.Add(sound))
+        if (!instance.IsValid)
             Log.Warning("Sound: Failed Creating Instance of " + sound);
         return instance;
     }
@@ -166,7 +163,6 @@ public static class Sound
     internal static void ResetForTests()
     {
         s_audio = null;
-        s_warnedMissing.Clear();
         s_soundEnabled = false;
         s_musicEnabled = false;
         s_hasMutedAll = false;
