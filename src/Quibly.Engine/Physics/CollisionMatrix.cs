@@ -107,7 +107,12 @@ public sealed class CollisionMatrix
     public static CollisionMatrix Load(ResourceRegistry resources, string recordName = DefaultRecordName)
     {
         ArgumentNullException.ThrowIfNull(resources);
-        string? text = resources.LoadRecordText(recordName);
+        string? text = resources.LoadRecordText(recordName, out string? readError);
+        if (readError != null)
+        {
+            Log.Error($"Physics: Collision matrix record '{recordName}': {readError}; every layer collides with every layer.");
+            return new CollisionMatrix();
+        }
         if (text == null)
         {
             Log.Warning($"Physics: Collision matrix record '{recordName}' not found; every layer collides with every layer.");
@@ -161,13 +166,18 @@ public sealed class CollisionMatrix
             foreach (var rule in record.rules)
             {
                 if (rule == null)
+                {
+                    problems.Add("an empty rule skipped");
                     continue;
+                }
                 int layer = matrix.ResolveLayer(rule.layer);
                 if (layer < 0)
                 {
                     problems.Add($"rule for unknown layer '{rule.layer}' skipped");
                     continue;
                 }
+                if (rule.collidesWith == null)
+                    problems.Add($"layer '{rule.layer}' lists no collidesWith; it collides with nothing");
                 uint mask = 0;
                 foreach (var other in rule.collidesWith ?? new List<string>())
                 {

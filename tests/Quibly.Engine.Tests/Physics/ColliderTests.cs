@@ -12,6 +12,8 @@ public class LayerTests
     [InlineData("""{"layers":["Default","A"],"rules":[{"layer":"31","collidesWith":["Default"]}]}""", 31, 1, false, null)]
     [InlineData("""{"layers":["Default"],"rules":[{"layer":"Nope","collidesWith":[]}]}""", 0, 0, true, "rule for unknown layer 'Nope' skipped")]
     [InlineData("""{"layers":["Default","A"],"rules":[{"layer":"A","collidesWith":["Ghost"]}]}""", 1, 0, false, "layer 'A': unknown layer 'Ghost' ignored")]
+    [InlineData("""{"layers":["Default","A"],"rules":[null,{"layer":"A","collidesWith":[]}]}""", 1, 0, false, "an empty rule skipped")]
+    [InlineData("""{"layers":["Default","A"],"rules":[{"layer":"A","collidesWith":null}]}""", 1, 1, false, "layer 'A' lists no collidesWith; it collides with nothing")]
     public void Matrix_records_decide_pairs_from_both_sides(string json, int a, int b, bool collide, string? problem)
     {
         var m = CollisionMatrix.Parse(json, out var error);
@@ -31,6 +33,26 @@ public class LayerTests
         Assert.True(m.CollidesWith(5, 9));
         var line = Assert.Single(log.Errors);
         Assert.StartsWith("Physics: Collision matrix record 'physicsLayers': not a collision matrix:", line);
+    }
+
+    [Quibly.Testing.UnreadableFileFact]
+    public void An_unreadable_record_is_one_error_line_and_everything_collides()
+    {
+        var root = Directory.CreateTempSubdirectory("quibly-matrix-");
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(root.FullName, "records"));
+            Quibly.Testing.UnreadableFile.Make(Path.Combine(root.FullName, "records", CollisionMatrix.DefaultRecordName + ".json"));
+            using var log = Log.Capture();
+            var m = CollisionMatrix.Load(new ResourceRegistry(root.FullName));
+            Assert.True(m.CollidesWith(5, 9));
+            Assert.StartsWith("Physics: Collision matrix record 'physicsLayers': records/physicsLayers.json cannot be read: ", Assert.Single(log.Errors));
+            Assert.Empty(log.Warnings); // not also called missing
+        }
+        finally
+        {
+            root.Delete(recursive: true);
+        }
     }
 
     [Fact]
