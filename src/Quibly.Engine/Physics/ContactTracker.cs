@@ -79,43 +79,39 @@ internal sealed class ContactTracker
         kept = new Vector2(MathF.Max(kept.X, i0), MathF.Max(kept.Y, i1));
     }
 
-    public void Collect()
+    /// <summary>
+    /// Gathers this step's touching pairs. Only colliders with listeners are walked, each through its
+    /// own body's contacts, so a pile nobody listens to costs nothing here; a pair of two listeners is
+    /// taken from whichever of them comes first.
+    /// </summary>
+    public void Collect(List<Collider> colliders)
     {
         m_step++;
-        var head = m_world.Aether.ContactList;
-        for (var c = head.Next; c != head && c != null; c = c.Next)
+        for (int i = 0; i < colliders.Count; i++)
         {
-            if (!c.IsTouching || !c.Enabled)
+            var self = colliders[i];
+            var host = self.AetherBody;
+            if (host == null || !self.HasContactListeners(m_step))
                 continue;
-            if (c.FixtureA?.Tag is not Collider fa || c.FixtureB?.Tag is not Collider fb || fa == fb)
-                continue;
-            // Nobody on either side takes contact calls: nothing to track.
-            if (!fa.HasContactListeners(m_step) && !fb.HasContactListeners(m_step))
-                continue;
-            bool aFirst = fa.Id < fb.Id;
-            var first = aFirst ? fa : fb;
-            var second = aFirst ? fb : fa;
-            long key = ((long)first.Id << 32) | (uint)second.Id;
-            ref int slot = ref CollectionsMarshal.GetValueRefOrAddDefault(m_index, key, out bool exists);
-            if (!exists)
+            self.CollectedStep = m_step;
+            for (var edge = host.ContactList; edge != null; edge = edge.Next)
             {
-                if (m_count == m_pairs.Length)
-                    Array.Resize(ref m_pairs, m_count * 2);
-                slot = m_count++;
-                m_pairs[slot] = new Pair { Key = key, A = first, B = second, New = true, Seen = -1 };
+                var c = edge.Contact;
+                if (!c.IsTouching || !c.Enabled)
+                    continue;
+                // The body's other colliders have their own contacts on the same list.
+                var fixtureA = c.FixtureA;
+                var fixtureB = c.FixtureB;
+                bool selfIsA = fixtureA?.Tag == self;
+                if (!selfIsA && fixtureB?.Tag != self)
+                    continue;
+                if ((selfIsA ? fixtureB?.Tag : fixtureA?.Tag) is not Collider other || other == self)
+                    continue;
+                // Both sides listen and the other came first: the pair is already taken.
+                if (other.CollectedStep == m_step)
+                    continue;
+                Track(c, selfIsA ? self : other, selfIsA ? other : self);
             }
-            ref var pair = ref m_pairs[slot];
-            if (pair.Seen != m_step)
-            {
-                if (exists)
-                    pair.New = false;
-                pair.Seen = m_step;
-                pair.PointCount = 0;
-                pair.Trigger = fa.IsTrigger || fb.IsTrigger;
-                pair.RelativeVelocity = VelocityOf(first) - VelocityOf(second);
-            }
-            if (!pair.Trigger)
-                AddPoints(ref pair, c, aFirst);
         }
         m_subStepImpulses.Clear();
 
@@ -137,6 +133,34 @@ internal sealed class ContactTracker
         }
         // Ends in the order the pairs were made, not the removal order.
         m_ends.Reverse();
+    }
+
+    void Track(AContact c, Collider fa, Collider fb)
+    {
+        bool aFirst = fa.Id < fb.Id;
+        var first = aFirst ? fa : fb;
+        var second = aFirst ? fb : fa;
+        long key = ((long)first.Id << 32) | (uint)second.Id;
+        ref int slot = ref CollectionsMarshal.GetValueRefOrAddDefault(m_index, key, out bool exists);
+        if (!exists)
+        {
+            if (m_count == m_pairs.Length)
+                Array.Resize(ref m_pairs, m_count * 2);
+            slot = m_count++;
+            m_pairs[slot] = new Pair { Key = key, A = first, B = second, New = true, Seen = -1 };
+        }
+        ref var pair = ref m_pairs[slot];
+        if (pair.Seen != m_step)
+        {
+            if (exists)
+                pair.New = false;
+            pair.Seen = m_step;
+            pair.PointCount = 0;
+            pair.Trigger = fa.IsTrigger || fb.IsTrigger;
+            pair.RelativeVelocity = VelocityOf(first) - VelocityOf(second);
+        }
+        if (!pair.Trigger)
+            AddPoints(ref pair, c, aFirst);
     }
 
     static Vector2 VelocityOf(Collider c)
