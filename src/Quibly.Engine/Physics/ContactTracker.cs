@@ -177,7 +177,9 @@ internal sealed class ContactTracker
         c.GetWorldManifold(out var normal, out var points);
         // The library's normal points from its fixture A to B; ours points towards the pair's A.
         var towardsA = fixtureAIsPairA ? new Vector2(-normal.X, -normal.Y) : new Vector2(normal.X, normal.Y);
-        m_subStepImpulses.TryGetValue(c, out var sub);
+        Vector2 sub = default;
+        if (m_subStepImpulses.Count > 0)
+            m_subStepImpulses.TryGetValue(c, out sub);
         for (int i = 0; i < n && i < 2; i++)
         {
             var mp = c.Manifold.Points[i];
@@ -223,11 +225,36 @@ internal sealed class ContactTracker
         if (bodyObj == obj)
             bodyObj = null;
 
+        var flag = FlagFor(pair.Trigger, phase);
+        // A side nobody on it listens to (a wall under a listening box) gets no contact filled.
+        if (!Takes(obj, flag) && (bodyObj == null || !Takes(bodyObj, flag)))
+            return;
         if (!pair.Trigger)
             Fill(pair, phase, receiverIsA);
-        CallObject(obj, pair.Trigger, phase, other);
+        CallObject(obj, flag, other);
         if (bodyObj != null)
-            CallObject(bodyObj, pair.Trigger, phase, other);
+            CallObject(bodyObj, flag, other);
+    }
+
+    static ComponentCalls FlagFor(bool trigger, Phase phase) => (trigger, phase) switch
+    {
+        (false, Phase.Begin) => ComponentCalls.ContactBegin,
+        (false, Phase.Stay) => ComponentCalls.ContactStay,
+        (false, _) => ComponentCalls.ContactEnd,
+        (true, Phase.Begin) => ComponentCalls.TriggerBegin,
+        (true, Phase.Stay) => ComponentCalls.TriggerStay,
+        _ => ComponentCalls.TriggerEnd,
+    };
+
+    static bool Takes(SceneObject obj, ComponentCalls flag)
+    {
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if ((comps[i].Calls & flag) != 0)
+                return true;
+        }
+        return false;
     }
 
     void Fill(in Pair pair, Phase phase, bool receiverIsA)
@@ -244,18 +271,9 @@ internal sealed class ContactTracker
         }
     }
 
-    void CallObject(SceneObject obj, bool trigger, Phase phase, Collider other)
+    void CallObject(SceneObject obj, ComponentCalls flag, Collider other)
     {
         var comps = obj.Components;
-        var flag = (trigger, phase) switch
-        {
-            (false, Phase.Begin) => ComponentCalls.ContactBegin,
-            (false, Phase.Stay) => ComponentCalls.ContactStay,
-            (false, _) => ComponentCalls.ContactEnd,
-            (true, Phase.Begin) => ComponentCalls.TriggerBegin,
-            (true, Phase.Stay) => ComponentCalls.TriggerStay,
-            _ => ComponentCalls.TriggerEnd,
-        };
         for (int i = 0; i < comps.Count; i++)
         {
             // Checked before every call: an earlier call may have switched the object off.
