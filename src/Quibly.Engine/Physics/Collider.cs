@@ -45,6 +45,8 @@ public abstract class Collider : PhysicsComponent
     internal int FilterLayer;
     int m_listenerStep = -1;
     bool m_hasListeners;
+    /// <summary>The last step whose contacts were gathered from this collider's side.</summary>
+    internal int CollectedStep = -1;
 
     private protected Collider() { }
 

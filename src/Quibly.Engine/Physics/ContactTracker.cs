@@ -79,43 +79,39 @@ internal sealed class ContactTracker
         kept = new Vector2(MathF.Max(kept.X, i0), MathF.Max(kept.Y, i1));
     }
 
-    public void Collect()
+    /// <summary>
+    /// Gathers this step's touching pairs. Only colliders with listeners are walked, each through its
+    /// own body's contacts, so a pile nobody listens to costs nothing here; a pair of two listeners is
+    /// taken from whichever of them comes first.
+    /// </summary>
+    public void Collect(List<Collider> colliders)
     {
         m_step++;
-        var head = m_world.Aether.ContactList;
-        for (var c = head.Next; c != head && c != null; c = c.Next)
+        for (int i = 0; i < colliders.Count; i++)
         {
-            if (!c.IsTouching || !c.Enabled)
+            var self = colliders[i];
+            var host = self.AetherBody;
+            if (host == null || !self.HasContactListeners(m_step))
                 continue;
-            if (c.FixtureA?.Tag is not Collider fa || c.FixtureB?.Tag is not Collider fb || fa == fb)
-                continue;
-            // Nobody on either side takes contact calls: nothing to track.
-            if (!fa.HasContactListeners(m_step) && !fb.HasContactListeners(m_step))
-                continue;
-            bool aFirst = fa.Id < fb.Id;
-            var first = aFirst ? fa : fb;
-            var second = aFirst ? fb : fa;
-            long key = ((long)first.Id << 32) | (uint)second.Id;
-            ref int slot = ref CollectionsMarshal.GetValueRefOrAddDefault(m_index, key, out bool exists);
-            if (!exists)
+            self.CollectedStep = m_step;
+            for (var edge = host.ContactList; edge != null; edge = edge.Next)
             {
-                if (m_count == m_pairs.Length)
-                    Array.Resize(ref m_pairs, m_count * 2);
-                slot = m_count++;
-                m_pairs[slot] = new Pair { Key = key, A = first, B = second, New = true, Seen = -1 };
+                var c = edge.Contact;
+                if (!c.IsTouching || !c.Enabled)
+                    continue;
+                // The body's other colliders have their own contacts on the same list.
+                var fixtureA = c.FixtureA;
+                var fixtureB = c.FixtureB;
+                bool selfIsA = fixtureA?.Tag == self;
+                if (!selfIsA && fixtureB?.Tag != self)
+                    continue;
+                if ((selfIsA ? fixtureB?.Tag : fixtureA?.Tag) is not Collider other || other == self)
+                    continue;
+                // Both sides listen and the other came first: the pair is already taken.
+                if (other.CollectedStep == m_step)
+                    continue;
+                Track(c, selfIsA ? self : other, selfIsA ? other : self);
             }
-            ref var pair = ref m_pairs[slot];
-            if (pair.Seen != m_step)
-            {
-                if (exists)
-                    pair.New = false;
-                pair.Seen = m_step;
-                pair.PointCount = 0;
-                pair.Trigger = fa.IsTrigger || fb.IsTrigger;
-                pair.RelativeVelocity = VelocityOf(first) - VelocityOf(second);
-            }
-            if (!pair.Trigger)
-                AddPoints(ref pair, c, aFirst);
         }
         m_subStepImpulses.Clear();
 
@@ -139,6 +135,34 @@ internal sealed class ContactTracker
         m_ends.Reverse();
     }
 
+    void Track(AContact c, Collider fa, Collider fb)
+    {
+        bool aFirst = fa.Id < fb.Id;
+        var first = aFirst ? fa : fb;
+        var second = aFirst ? fb : fa;
+        long key = ((long)first.Id << 32) | (uint)second.Id;
+        ref int slot = ref CollectionsMarshal.GetValueRefOrAddDefault(m_index, key, out bool exists);
+        if (!exists)
+        {
+            if (m_count == m_pairs.Length)
+                Array.Resize(ref m_pairs, m_count * 2);
+            slot = m_count++;
+            m_pairs[slot] = new Pair { Key = key, A = first, B = second, New = true, Seen = -1 };
+        }
+        ref var pair = ref m_pairs[slot];
+        if (pair.Seen != m_step)
+        {
+            if (exists)
+                pair.New = false;
+            pair.Seen = m_step;
+            pair.PointCount = 0;
+            pair.Trigger = fa.IsTrigger || fb.IsTrigger;
+            pair.RelativeVelocity = VelocityOf(first) - VelocityOf(second);
+        }
+        if (!pair.Trigger)
+            AddPoints(ref pair, c, aFirst);
+    }
+
     static Vector2 VelocityOf(Collider c)
     {
         var b = c.AttachedBody;
@@ -153,7 +177,9 @@ internal sealed class ContactTracker
         c.GetWorldManifold(out var normal, out var points);
         // The library's normal points from its fixture A to B; ours points towards the pair's A.
         var towardsA = fixtureAIsPairA ? new Vector2(-normal.X, -normal.Y) : new Vector2(normal.X, normal.Y);
-        m_subStepImpulses.TryGetValue(c, out var sub);
+        Vector2 sub = default;
+        if (m_subStepImpulses.Count > 0)
+            m_subStepImpulses.TryGetValue(c, out sub);
         for (int i = 0; i < n && i < 2; i++)
         {
             var mp = c.Manifold.Points[i];
@@ -199,11 +225,36 @@ internal sealed class ContactTracker
         if (bodyObj == obj)
             bodyObj = null;
 
+        var flag = FlagFor(pair.Trigger, phase);
+        // A side nobody on it listens to (a wall under a listening box) gets no contact filled.
+        if (!Takes(obj, flag) && (bodyObj == null || !Takes(bodyObj, flag)))
+            return;
         if (!pair.Trigger)
             Fill(pair, phase, receiverIsA);
-        CallObject(obj, pair.Trigger, phase, other);
+        CallObject(obj, flag, other);
         if (bodyObj != null)
-            CallObject(bodyObj, pair.Trigger, phase, other);
+            CallObject(bodyObj, flag, other);
+    }
+
+    static ComponentCalls FlagFor(bool trigger, Phase phase) => (trigger, phase) switch
+    {
+        (false, Phase.Begin) => ComponentCalls.ContactBegin,
+        (false, Phase.Stay) => ComponentCalls.ContactStay,
+        (false, _) => ComponentCalls.ContactEnd,
+        (true, Phase.Begin) => ComponentCalls.TriggerBegin,
+        (true, Phase.Stay) => ComponentCalls.TriggerStay,
+        _ => ComponentCalls.TriggerEnd,
+    };
+
+    static bool Takes(SceneObject obj, ComponentCalls flag)
+    {
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if ((comps[i].Calls & flag) != 0)
+                return true;
+        }
+        return false;
     }
 
     void Fill(in Pair pair, Phase phase, bool receiverIsA)
@@ -220,18 +271,9 @@ internal sealed class ContactTracker
         }
     }
 
-    void CallObject(SceneObject obj, bool trigger, Phase phase, Collider other)
+    void CallObject(SceneObject obj, ComponentCalls flag, Collider other)
     {
         var comps = obj.Components;
-        var flag = (trigger, phase) switch
-        {
-            (false, Phase.Begin) => ComponentCalls.ContactBegin,
-            (false, Phase.Stay) => ComponentCalls.ContactStay,
-            (false, _) => ComponentCalls.ContactEnd,
-            (true, Phase.Begin) => ComponentCalls.TriggerBegin,
-            (true, Phase.Stay) => ComponentCalls.TriggerStay,
-            _ => ComponentCalls.TriggerEnd,
-        };
         for (int i = 0; i < comps.Count; i++)
         {
             // Checked before every call: an earlier call may have switched the object off.

@@ -151,7 +151,7 @@ public sealed class PhysicsWorld : ISceneSystem
                 m_bodies[i].PostStep();
         }
 
-        m_contacts.Collect();
+        m_contacts.Collect(m_colliders);
         IsDelivering = true;
         try
         {

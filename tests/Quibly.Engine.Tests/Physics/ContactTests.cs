@@ -34,6 +34,55 @@ public class ContactTests
         Assert.Equal(1, boxLog.Count("begin"));
     }
 
+    [Theory]
+    // shape of the two feet, whether the left foot listens, whether the floor listens
+    [InlineData(false, true, false)]
+    [InlineData(false, false, true)]
+    [InlineData(false, true, true)]
+    [InlineData(true, true, false)]
+    [InlineData(true, false, true)]
+    [InlineData(true, true, true)]
+    public void Each_listening_side_gets_its_own_pairs_once_with_their_own_points(bool circles, bool leftListens, bool floorListens)
+    {
+        var fx = new PhysicsFixture();
+        var floor = fx.Floor();
+        // One body, two feet side by side; only the left one may listen. A circle against the
+        // floor's box puts the library's fixtures the other way round from two boxes.
+        var walker = fx.Scene.CreateObject("Walker", new Vector3(0f, 0.75f, 0f));
+        walker.AddComponent<Body>().SleepingAllowed = false;
+        ContactLog? leftLog = null;
+        foreach (var (name, x) in new[] { ("Left", -1f), ("Right", 1f) })
+        {
+            var foot = walker.CreateChild(name);
+            foot.Transform.LocalPosition = new Vector3(x, -0.25f, 0f);
+            if (circles)
+                foot.AddComponent<CircleCollider>().Radius = 0.5f;
+            else
+                foot.AddComponent<BoxCollider>().Size = Vector2.One;
+            if (name == "Left" && leftListens)
+                leftLog = foot.AddComponent<ContactLog>();
+        }
+        var floorLog = floorListens ? floor.SceneObject.AddComponent<ContactLog>() : null;
+
+        Assert.True(fx.RunUntil(() => (leftLog?.Lines.Count ?? 0) + (floorLog?.Lines.Count ?? 0) > 0, 60));
+        fx.Run(10);
+        int points = circles ? 1 : 2;
+        if (leftLog != null)
+        {
+            Assert.Equal(new[] { "Left:begin:Floor" }, leftLog.Lines.Where(l => !l.Contains(":stay:")));
+            Assert.All(leftLog.Lines.Where(l => l.Contains(":stay:")), l => Assert.Equal("Left:stay:Floor", l));
+            Assert.InRange(leftLog.Count("stay"), 10, 11);
+            Assert.All(leftLog.StayPoints, n => Assert.Equal(points, n));
+        }
+        if (floorLog != null)
+        {
+            Assert.Equal(new[] { "Floor:begin:Left", "Floor:begin:Right" }, floorLog.Lines.Where(l => l.Contains(":begin:")).OrderBy(l => l));
+            Assert.Equal(0, floorLog.Count("end"));
+            Assert.Equal(floorLog.Count("stay") / 2, floorLog.Lines.Count(l => l == "Floor:stay:Left"));
+            Assert.All(floorLog.StayPoints, n => Assert.Equal(points, n));
+        }
+    }
+
     [Fact]
     public void A_contact_reports_up_to_four_points_its_relative_velocity_and_reaches_the_colliders_object_and_its_bodys()
     {

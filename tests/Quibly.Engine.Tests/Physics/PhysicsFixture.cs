@@ -57,6 +57,7 @@ sealed class ContactLog : Component
     public List<string> Lines = new();
     public List<float> BeginImpulses = new();
     public List<float> StayImpulses = new();
+    public List<int> StayPoints = new();
     public List<Vector2> BeginNormals = new();
     public Action<ContactLog, string, Collider>? OnCall { get; set; }
 
@@ -77,6 +78,7 @@ sealed class ContactLog : Component
     protected internal override void OnContactStay(Contact contact)
     {
         StayImpulses.Add(contact.TotalNormalImpulse);
+        StayPoints.Add(contact.PointCount);
         Note("stay", contact.OtherCollider);
     }
 
