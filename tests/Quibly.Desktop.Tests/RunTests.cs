@@ -120,6 +120,32 @@ public sealed class RunTests : IDisposable
 [Collection(WindowCollection.Name)]
 public sealed class WindowRunTests
 {
+    [LinuxFact]
+    public void Without_a_display_a_window_run_says_so_and_ends_with_a_failure()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "quibly-nodisplay-" + Guid.NewGuid().ToString("N"));
+        string? display = Environment.GetEnvironmentVariable("DISPLAY");
+        string? wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        try
+        {
+            // Window runs share this collection, so none is opening a window meanwhile.
+            Environment.SetEnvironmentVariable("DISPLAY", null);
+            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", null);
+            using var capture = Log.Capture();
+            int code = App.Run(["--frames", "5", "--data-dir", dir], TextWriter.Null, TextWriter.Null);
+
+            Assert.Equal(App.ExitFailure, code);
+            Assert.Contains("The window could not be opened (is there a display?); --headless runs without one", capture.Errors);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", display);
+            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", wayland);
+            if (Directory.Exists(dir))
+                Directory.Delete(dir, recursive: true);
+        }
+    }
+
     [DisplayFact]
     public void A_window_run_writes_a_screenshot_of_the_scene()
     {

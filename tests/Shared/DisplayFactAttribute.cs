@@ -27,3 +27,13 @@ public sealed class WindowCollection
 {
     public const string Name = "Window";
 }
+
+/// <summary>A test of how the game behaves on Linux desktops; skipped elsewhere.</summary>
+public sealed class LinuxFactAttribute : FactAttribute
+{
+    public LinuxFactAttribute()
+    {
+        if (!OperatingSystem.IsLinux())
+            Skip = "Linux only";
+    }
+}

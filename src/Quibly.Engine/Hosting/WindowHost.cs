@@ -39,10 +39,9 @@ public sealed class WindowHost
 
     public int Run()
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(m_settings.WindowWidth, m_settings.WindowHeight, m_settings.WindowTitle);
-        if (!Raylib.IsWindowReady())
+        // The library does not survive failing to reach a display (the process dies inside window
+        // creation), so a display that is plainly missing is caught before asking it for a window.
+        if (!DisplayNamed() || !OpenWindow())
         {
             Log.Error("The window could not be opened (is there a display?); --headless runs without one");
             m_loop.Finish();
@@ -62,6 +61,23 @@ public sealed class WindowHost
         }
         return exitCode;
     }
+
+    bool OpenWindow()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(m_settings.WindowWidth, m_settings.WindowHeight, m_settings.WindowTitle);
+        return Raylib.IsWindowReady();
+    }
+
+    /// <summary>
+    /// False when there is plainly no display to open a window on: on Linux neither a Wayland nor an
+    /// X display is named. A named display is taken as it stands (only opening it can tell).
+    /// </summary>
+    static bool DisplayNamed() =>
+        (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 
     int RunOpenWindow()
     {
