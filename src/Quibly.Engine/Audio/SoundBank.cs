@@ -105,7 +105,7 @@ public sealed class SoundBank
         }
         catch (JsonException e)
         {
-            Log.Error("Sound bank: cannot be read: " + e.Message);
+            Log.Error("Sound bank: cannot be read: " + Log.OneLine(e.Message));
             return null;
         }
         using (doc)

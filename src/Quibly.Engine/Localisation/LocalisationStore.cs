@@ -180,7 +180,7 @@ public sealed class LocalisationStore
         }
         catch (JsonException e)
         {
-            Log.Error("Localisation: table " + code + " cannot be read: " + e.Message);
+            Log.Error("Localisation: table " + code + " cannot be read: " + Log.OneLine(e.Message));
             return false;
         }
         if (m_tables.TryGetValue(code, out var existing))

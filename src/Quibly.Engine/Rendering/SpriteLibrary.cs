@@ -101,7 +101,7 @@ public sealed class SpriteLibrary
         }
         catch (JsonException e)
         {
-            Log.Error($"Sprite file {source} is not valid JSON: {e.Message}");
+            Log.Error($"Sprite file {source} is not valid JSON: {Log.OneLine(e.Message)}");
             return 0;
         }
         using (doc)

@@ -342,7 +342,7 @@ public sealed class PreferenceStore
         }
         catch (Exception e)
         {
-            error = e.Message;
+            error = Log.OneLine(e.Message);
             return false;
         }
         m_values.Clear();
