@@ -143,11 +143,19 @@ public sealed class SoundBank
                 Log.Error("Sound bank: \"events\" is not an object of events by path; the bank has no sounds");
             else
             {
+                // A bus the bank lacks (a broken "buses" list) would leave out every event on it: the
+                // first is named, the rest counted, so one fault stays a line or two.
+                var unknownBuses = new Dictionary<string, int>(StringComparer.Ordinal);
                 foreach (var e in events.EnumerateObject())
                 {
-                    var def = ReadEvent(bank, e.Name, e.Value, readFile);
+                    var def = ReadEvent(bank, e.Name, e.Value, readFile, unknownBuses);
                     if (def != null)
                         bank.Add(def);
+                }
+                foreach (var (bus, more) in unknownBuses)
+                {
+                    if (more > 0)
+                        Log.Error("Sound bank: " + more + " more " + (more == 1 ? "event names" : "events name") + " unknown bus " + bus + " and " + (more == 1 ? "is" : "are") + " left out");
                 }
             }
             return bank;
@@ -173,7 +181,8 @@ public sealed class SoundBank
         Buses.Add(path);
     }
 
-    static SoundEventDef? ReadEvent(SoundBank bank, string path, JsonElement e, Func<string, byte[]?>? readFile)
+    static SoundEventDef? ReadEvent(SoundBank bank, string path, JsonElement e, Func<string, byte[]?>? readFile,
+                                    Dictionary<string, int> unknownBuses)
     {
         if (!path.StartsWith("event:/", StringComparison.Ordinal))
         {
@@ -192,7 +201,13 @@ public sealed class SoundBank
                 def.Bus = AudioBus.Normalise(bus.GetString() ?? "");
             if (!bank.Buses.Contains(def.Bus))
             {
-                Log.Error("Sound bank: event " + path + " names unknown bus " + def.Bus);
+                if (unknownBuses.TryGetValue(def.Bus, out int more))
+                    unknownBuses[def.Bus] = more + 1;
+                else
+                {
+                    unknownBuses[def.Bus] = 0;
+                    Log.Error("Sound bank: event " + path + " names unknown bus " + def.Bus);
+                }
                 return null;
             }
             def.Loop = e.TryGetProperty("loop", out var loop) && loop.GetBoolean();

@@ -83,6 +83,24 @@ public class SoundBankTests
         Assert.Equal(error, Assert.Single(log.Errors));
     }
 
+    // A "buses" list that is broken or missing once gave a line for every event on its buses.
+    [Theory]
+    [InlineData("\"buses\": 0.005, ", new[] { "Sound bank: \"buses\" is not a list of bus paths; only \"bus:/\" is there",
+        "Sound bank: event event:/a0 names unknown bus bus:/general", "Sound bank: event event:/b0 names unknown bus bus:/crowd",
+        "Sound bank: 29 more events name unknown bus bus:/general and are left out", "Sound bank: 1 more event names unknown bus bus:/crowd and is left out" })]
+    [InlineData("", new[] { "Sound bank: event event:/a0 names unknown bus bus:/general", "Sound bank: event event:/b0 names unknown bus bus:/crowd",
+        "Sound bank: 29 more events name unknown bus bus:/general and are left out", "Sound bank: 1 more event names unknown bus bus:/crowd and is left out" })]
+    public void Events_on_a_bus_the_bank_lacks_are_reported_a_bus_at_a_time(string buses, string[] errors)
+    {
+        var events = Enumerable.Range(0, 30).Select(i => "\"event:/a" + i + "\": { \"bus\": \"bus:/general\", \"layers\": " + Layer + " }")
+            .Concat(Enumerable.Range(0, 2).Select(i => "\"event:/b" + i + "\": { \"bus\": \"bus:/crowd\", \"layers\": " + Layer + " }"))
+            .Append("\"event:/Good\": { \"layers\": " + Layer + " }");
+        using var log = Log.Capture();
+        var bank = SoundBank.Parse("{ " + buses + "\"events\": { " + string.Join(", ", events) + " } }")!;
+        Assert.Equal(new[] { "event:/Good" }, bank.Events.Select(e => e.Path));
+        Assert.Equal(errors, log.Errors);
+    }
+
     [Theory]
     [InlineData("{ \"buses\": [\"bus:/\"] }", "Sound bank: no \"events\"; the bank has no sounds")]
     [InlineData("{ \"events\": [ { \"layers\": " + Layer + " } ] }", "Sound bank: \"events\" is not an object of events by path; the bank has no sounds")]
