@@ -14,6 +14,8 @@ public class LayerTests
     [InlineData("""{"layers":["Default","A"],"rules":[{"layer":"A","collidesWith":["Ghost"]}]}""", 1, 0, false, "layer 'A': unknown layer 'Ghost' ignored")]
     [InlineData("""{"layers":["Default","A"],"rules":[null,{"layer":"A","collidesWith":[]}]}""", 1, 0, false, "an empty rule skipped")]
     [InlineData("""{"layers":["Default","A"],"rules":[{"layer":"A","collidesWith":null}]}""", 1, 1, false, "layer 'A' lists no collidesWith; it collides with nothing")]
+    [InlineData("""{"layers":["Default","A"],"rules":[{"layer":"Re\nder","collidesWith":["A"]}]}""", 1, 1, true, "rule for unknown layer 'Re?der' skipped")]
+    [InlineData("""{"layers":["Default","A"],"rules":[{"layer":"A","collidesWith":["G\nhost"]}]}""", 1, 0, false, "layer 'A': unknown layer 'G?host' ignored")]
     public void Matrix_records_decide_pairs_from_both_sides(string json, int a, int b, bool collide, string? problem)
     {
         var m = CollisionMatrix.Parse(json, out var error);
