@@ -127,7 +127,7 @@ public sealed class SoundBank
                         Log.Error("Sound bank: sampleRate " + rate + " is outside " + MinSampleRate + " to " + MaxSampleRate + "; using " + bank.SampleRate);
                 }
                 else
-                    Log.Error("Sound bank: sampleRate " + sr.GetRawText() + " is not a whole number; using " + bank.SampleRate);
+                    Log.Error("Sound bank: sampleRate " + Log.OneLine(sr.GetRawText()) + " is not a whole number; using " + bank.SampleRate);
             }
             if (root.TryGetProperty("buses", out var buses))
             {
@@ -155,18 +155,19 @@ public sealed class SoundBank
                 foreach (var (bus, more) in unknownBuses)
                 {
                     if (more > 0)
-                        Log.Error("Sound bank: " + more + " more " + (more == 1 ? "event names" : "events name") + " unknown bus " + bus + " and " + (more == 1 ? "is" : "are") + " left out");
+                        Log.Error("Sound bank: " + more + " more " + (more == 1 ? "event names" : "events name") + " unknown bus " + Log.OneLine(bus) + " and " + (more == 1 ? "is" : "are") + " left out");
                 }
             }
             return bank;
         }
     }
 
+    // Paths and names in the lines below are quoted from the bank, which may hold a newline in one.
     void AddBus(string path)
     {
         if (!AudioBus.IsValidPath(path))
         {
-            Log.Error("Sound bank: bus path " + path + " does not start with \"bus:/\"");
+            Log.Error("Sound bank: bus path " + Log.OneLine(path) + " does not start with \"bus:/\"");
             return;
         }
         path = AudioBus.Normalise(path);
@@ -175,7 +176,7 @@ public sealed class SoundBank
         var parent = AudioBus.ParentPath(path);
         if (parent != null && !Buses.Contains(parent))
         {
-            Log.Error("Sound bank: bus " + path + " comes before its parent " + parent);
+            Log.Error("Sound bank: bus " + Log.OneLine(path) + " comes before its parent " + Log.OneLine(parent));
             return;
         }
         Buses.Add(path);
@@ -186,12 +187,12 @@ public sealed class SoundBank
     {
         if (!path.StartsWith("event:/", StringComparison.Ordinal))
         {
-            Log.Error("Sound bank: event path " + path + " does not start with \"event:/\"");
+            Log.Error("Sound bank: event path " + Log.OneLine(path) + " does not start with \"event:/\"");
             return null;
         }
         if (e.ValueKind != JsonValueKind.Object)
         {
-            Log.Error("Sound bank: event " + path + " is not a JSON object");
+            Log.Error("Sound bank: event " + Log.OneLine(path) + " is not a JSON object");
             return null;
         }
         try
@@ -206,7 +207,7 @@ public sealed class SoundBank
                 else
                 {
                     unknownBuses[def.Bus] = 0;
-                    Log.Error("Sound bank: event " + path + " names unknown bus " + def.Bus);
+                    Log.Error("Sound bank: event " + Log.OneLine(path) + " names unknown bus " + Log.OneLine(def.Bus));
                 }
                 return null;
             }
@@ -229,7 +230,7 @@ public sealed class SoundBank
                         // Setting the parameter clamps into this range, which cannot be empty.
                         if (pd.Min > pd.Max)
                         {
-                            Log.Error("Sound bank: event " + path + " parameter " + p.Name + " has its min above its max");
+                            Log.Error("Sound bank: event " + Log.OneLine(path) + " parameter " + Log.OneLine(p.Name) + " has its min above its max");
                             return null;
                         }
                     }
@@ -242,7 +243,7 @@ public sealed class SoundBank
                 if (tracks.ValueKind != JsonValueKind.Array || tracks.GetArrayLength() == 0
                     || def.TrackParameter == null || def.ParameterIndex(def.TrackParameter) < 0)
                 {
-                    Log.Error("Sound bank: event " + path + " has tracks without a track list or a \"trackParameter\" among its parameters");
+                    Log.Error("Sound bank: event " + Log.OneLine(path) + " has tracks without a track list or a \"trackParameter\" among its parameters");
                     return null;
                 }
                 def.Tracks.Clear();
@@ -263,7 +264,7 @@ public sealed class SoundBank
         }
         catch (Exception ex) when (ex is InvalidOperationException or FormatException or FaultInData)
         {
-            Log.Error("Sound bank: event " + path + " cannot be read: " + ex.Message);
+            Log.Error("Sound bank: event " + Log.OneLine(path) + " cannot be read: " + ex.Message);
             return null;
         }
     }
@@ -275,7 +276,7 @@ public sealed class SoundBank
             return ReadSoundFile(path, file.GetString() ?? "", readFile);
         if (e.ValueKind != JsonValueKind.Object || !e.TryGetProperty("layers", out var layers) || layers.ValueKind != JsonValueKind.Array || layers.GetArrayLength() == 0)
         {
-            Log.Error("Sound bank: event " + path + " has no layers");
+            Log.Error("Sound bank: event " + Log.OneLine(path) + " has no layers");
             return null;
         }
         var recipe = new SoundRecipe();
@@ -297,7 +298,7 @@ public sealed class SoundBank
                 layer.Chord = chord.EnumerateArray().Select(c => c.GetSingle()).ToArray();
             if (layer.Length > 10f)
             {
-                Log.Error("Sound bank: event " + path + " has a layer longer than 10 s");
+                Log.Error("Sound bank: event " + Log.OneLine(path) + " has a layer longer than 10 s");
                 return null;
             }
             recipe.Layers.Add(layer);
@@ -310,13 +311,13 @@ public sealed class SoundBank
         var bytes = readFile?.Invoke(name);
         if (bytes == null)
         {
-            Log.Error("Sound bank: event " + path + " cannot read its sound file " + name);
+            Log.Error("Sound bank: event " + Log.OneLine(path) + " cannot read its sound file " + Log.OneLine(name));
             return null;
         }
         var samples = WaveFile.Read(bytes, out int rate, out var error);
         if (samples == null)
         {
-            Log.Error("Sound bank: event " + path + " sound file " + name + ": " + error);
+            Log.Error("Sound bank: event " + Log.OneLine(path) + " sound file " + Log.OneLine(name) + ": " + error);
             return null;
         }
         return new SoundRecipe { Samples = samples, SamplesRate = rate, File = name };

@@ -44,6 +44,8 @@ public class SoundBankTests
     [InlineData("\"event:/X\": { \"layers\": [ { \"wave\": \"pulse\" } ] }", "Sound bank: event event:/X cannot be read: unknown wave \"pulse\"")]
     [InlineData("\"event:/X\": { \"volume\": \"loud\", \"layers\": " + Layer + " }", "Sound bank: event event:/X cannot be read:")]
     [InlineData("\"event:/X\": 3", "Sound bank: event event:/X is not a JSON object")]
+    // Names from the bank are quoted on one line.
+    [InlineData("\"event:/X\\nY\": { \"bus\": \"bus:/s\\nfx\", \"layers\": " + Layer + " }", "Sound bank: event event:/X?Y names unknown bus bus:/s?fx")]
     // An empty range would make setting the parameter throw while the game plays.
     [InlineData("\"event:/X\": { \"parameters\": { \"P\": { \"min\": 3, \"max\": 1 } }, \"layers\": " + Layer + " }",
         "Sound bank: event event:/X parameter P has its min above its max")]
@@ -61,14 +63,15 @@ public class SoundBankTests
     [InlineData("22050.5")]
     [InlineData("1e10")]
     [InlineData("\"fast\"")]
-    public void A_sample_rate_that_is_not_a_whole_number_keeps_the_default_with_one_error(string rate)
+    [InlineData("{\n  \"rate\": 1\n}", "{?  \"rate\": 1?}")]
+    public void A_sample_rate_that_is_not_a_whole_number_keeps_the_default_with_one_error(string rate, string? shown = null)
     {
         using var log = Log.Capture();
         var bank = SoundBank.Parse("{ \"sampleRate\": " + rate + ", \"events\": { \"event:/Good\": { \"layers\": " + Layer + " } } }");
         Assert.NotNull(bank);
         Assert.Equal(Synthesizer.DefaultSampleRate, bank.SampleRate);
         Assert.NotNull(bank.Find("event:/Good"));
-        Assert.Equal("Sound bank: sampleRate " + rate + " is not a whole number; using 22050", Assert.Single(log.Errors));
+        Assert.Equal("Sound bank: sampleRate " + (shown ?? rate) + " is not a whole number; using 22050", Assert.Single(log.Errors));
     }
 
     [Theory]
@@ -152,6 +155,7 @@ public class SoundBankTests
     [Theory]
     [InlineData("general", "Sound bank: bus path general does not start with \"bus:/\"")]
     [InlineData("bus:/a/b", "Sound bank: bus bus:/a/b comes before its parent bus:/a")]
+    [InlineData("two\\nlines", "Sound bank: bus path two?lines does not start with \"bus:/\"")]
     public void Faulty_bus_is_left_out(string bus, string error)
     {
         using var log = Log.Capture();
