@@ -139,7 +139,7 @@ public sealed class CollisionMatrix
         }
         catch (JsonException e)
         {
-            error = "not a collision matrix: " + e.Message;
+            error = "not a collision matrix: " + Log.OneLine(e.Message);
             return null;
         }
         if (record == null)

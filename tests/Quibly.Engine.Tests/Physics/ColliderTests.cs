@@ -25,16 +25,20 @@ public class LayerTests
         Assert.Equal(problem, error);
     }
 
-    [Fact]
-    public void A_broken_record_is_reported_and_everything_collides()
+    [Theory]
+    [InlineData("{ not json")]
+    // The reader's message quotes the key it stopped in, a newline and all.
+    [InlineData("{\"layers\": [\"Default\"], \"ru\\nles\": [")]
+    public void A_broken_record_is_reported_on_one_line_and_everything_collides(string json)
     {
         var resources = new ResourceRegistry(null);
-        resources.SetRecordText(CollisionMatrix.DefaultRecordName, "{ not json");
+        resources.SetRecordText(CollisionMatrix.DefaultRecordName, json);
         using var log = Log.Capture();
         var m = CollisionMatrix.Load(resources);
         Assert.True(m.CollidesWith(5, 9));
         var line = Assert.Single(log.Errors);
         Assert.StartsWith("Physics: Collision matrix record 'physicsLayers': not a collision matrix:", line);
+        Assert.DoesNotContain('\n', line);
     }
 
     [Quibly.Testing.UnreadableFileFact]
