@@ -264,7 +264,7 @@ public sealed class SoundBank
         }
         catch (Exception ex) when (ex is InvalidOperationException or FormatException or FaultInData)
         {
-            Log.Error("Sound bank: event " + Log.OneLine(path) + " cannot be read: " + ex.Message);
+            Log.Error("Sound bank: event " + Log.OneLine(path) + " cannot be read: " + Log.OneLine(ex.Message));
             return null;
         }
     }

@@ -42,6 +42,7 @@ public class SoundBankTests
     [InlineData("\"sfx/X\": { \"layers\": " + Layer + " }", "Sound bank: event path sfx/X does not start with \"event:/\"")]
     [InlineData("\"event:/X\": { \"bus\": \"bus:/\" }", "Sound bank: event event:/X has no layers")]
     [InlineData("\"event:/X\": { \"layers\": [ { \"wave\": \"pulse\" } ] }", "Sound bank: event event:/X cannot be read: unknown wave \"pulse\"")]
+    [InlineData("\"event:/X\": { \"layers\": [ { \"wave\": \"two\\nlines\" } ] }", "Sound bank: event event:/X cannot be read: unknown wave \"two?lines\"")]
     [InlineData("\"event:/X\": { \"volume\": \"loud\", \"layers\": " + Layer + " }", "Sound bank: event event:/X cannot be read:")]
     [InlineData("\"event:/X\": 3", "Sound bank: event event:/X is not a JSON object")]
     // Names from the bank are quoted on one line.
