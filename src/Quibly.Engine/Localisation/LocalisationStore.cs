@@ -172,7 +172,7 @@ public sealed class LocalisationStore
             {
                 if (p.Value.ValueKind != JsonValueKind.String)
                 {
-                    Log.Error("Localisation: term " + p.Name + " in table " + code + " is not a text");
+                    Log.Error("Localisation: term " + Log.OneLine(p.Name) + " in table " + code + " is not a text");
                     continue;
                 }
                 table[p.Name] = p.Value.GetString()!;
