@@ -380,7 +380,7 @@ public sealed class PreferenceStore
                     into[p.Name] = new Entry(v.GetString()!);
                     break;
                 default:
-                    error = "the value of \"" + p.Name + "\" in \"" + name + "\" is not a valid " + KindName(kind);
+                    error = "the value of \"" + Log.OneLine(p.Name) + "\" in \"" + name + "\" is not a valid " + KindName(kind);
                     return false;
             }
         }
