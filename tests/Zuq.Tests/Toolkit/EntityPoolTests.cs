@@ -344,7 +344,7 @@ public class EntityPoolTests
         resources.SetRecordText("entities", """
             { "m_entityClasses": [
                 { "m_source": "pickup", "PreAlloc": 2, "m_templates": ["Pickups/coin", "Pickups/ruby"] },
-                { "m_source": "nothing" } ] }
+                { "m_source": "nothing" }, { "m_source": "two\nlines" } ] }
             """);
         var scene = new Scene(resources);
         EntityManager? manager;
@@ -355,6 +355,7 @@ public class EntityPoolTests
             {
                 "Record entities names the template 'Pickups/ruby', which does not exist",
                 "Record entities names the template 'nothing', which does not exist",
+                "Record entities names the template 'two?lines', which does not exist",
             }, log.Errors);
         }
         manager!.Init(scene.CreateObject("entities").Transform);

@@ -164,7 +164,7 @@ public sealed class EntityManager
     {
         var t = string.IsNullOrEmpty(templateName) ? null : resources.LoadTemplate(templateName);
         if (t == null)
-            Log.Error("Record " + recordName + " names the template '" + templateName + "', which does not exist");
+            Log.Error("Record " + recordName + " names the template '" + Log.OneLine(templateName ?? "") + "', which does not exist");
         return t;
     }
 
