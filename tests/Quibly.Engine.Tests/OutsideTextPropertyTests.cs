@@ -41,6 +41,67 @@ public class OutsideTextPropertyTests
         }, iter: 300);
     }
 
+    // A short 16-bit mono file, with a chunk to skip before its samples.
+    static byte[] SmallWave()
+    {
+        using var ms = new MemoryStream();
+        using var w = new BinaryWriter(ms);
+        w.Write("RIFF"u8);
+        w.Write(0);
+        w.Write("WAVE"u8);
+        w.Write("fmt "u8);
+        w.Write(16);
+        w.Write((short)1);
+        w.Write((short)1);
+        w.Write(8000);
+        w.Write(16000);
+        w.Write((short)2);
+        w.Write((short)16);
+        w.Write("LIST"u8);
+        w.Write(3);
+        w.Write(new byte[] { 1, 2, 3, 0 });
+        w.Write("data"u8);
+        w.Write(8);
+        w.Write(new byte[] { 0, 0, 0, 64, 0, 128, 255, 127 });
+        w.Flush();
+        var bytes = ms.ToArray();
+        BitConverter.TryWriteBytes(bytes.AsSpan(4), bytes.Length - 8);
+        return bytes;
+    }
+
+    [Fact]
+    public void A_sound_file_is_read_or_refused_with_its_reason()
+    {
+        byte[] wave = SmallWave();
+        // Bytes overwritten (little-endian sizes and counts at their edges among them), cut short or
+        // inserted, or the whole file random.
+        byte[][] edges = { new byte[] { 0xFF, 0xFF, 0xFF, 0xFF }, new byte[] { 0xFF, 0xFF, 0xFF, 0x7F }, new byte[] { 0, 0, 0, 0 }, new byte[] { 1, 0 } };
+        var edits = Gen.Select(Gen.Int[0, wave.Length], Gen.Int[0, 2], Gen.Frequency((2, Gen.Byte.Array[1, 4]), (1, Gen.Int[0, edges.Length - 1].Select(i => edges[i]))));
+        var files = Gen.Frequency(
+            (4, edits.Select((at, how, bytes) =>
+            {
+                var list = wave.ToList();
+                if (how == 0)
+                    return list.Take(at).ToArray();
+                if (how == 1)
+                    list.InsertRange(at, bytes);
+                else
+                    for (int i = 0; i < bytes.Length && at + i < list.Count; i++)
+                        list[at + i] = bytes[i];
+                return list.ToArray();
+            })),
+            (1, Gen.Byte.Array[0, 80]));
+        files.Sample(bytes =>
+        {
+            var samples = WaveFile.Read(bytes, out int rate, out string? error);
+            Assert.True(samples != null ^ error != null);
+            if (samples != null)
+                Assert.All(samples, v => Assert.InRange(v, -1f, 1f));
+            else
+                OutsideText.AssertTidyLine(error!, Convert.ToHexString(bytes));
+        }, iter: 3000);
+    }
+
     [Fact]
     public void A_collision_matrix_is_read_or_refused_with_its_reason()
     {
