@@ -54,7 +54,8 @@ public sealed record LaunchOptions
 
             if (!IsKnown(name))
             {
-                error = arg.StartsWith('-') ? $"unknown option '{name}'" : $"unexpected argument '{arg}'";
+                // An argument may hold anything, a newline included; the message quotes it as one line.
+                error = arg.StartsWith('-') ? $"unknown option '{Log.OneLine(name)}'" : $"unexpected argument '{Log.OneLine(arg)}'";
                 return false;
             }
             if (!seen.Add(name))
@@ -108,22 +109,22 @@ public sealed record LaunchOptions
         {
             case "--frames":
                 if (!TryPositive(value, out int frames))
-                    return Fail(out error, $"--frames needs a whole number of frames from 1, not '{value}'");
+                    return Fail(out error, $"--frames needs a whole number of frames from 1, not '{Log.OneLine(value)}'");
                 o = o with { Frames = frames };
                 return true;
             case "--screenshot-frame":
                 if (!TryPositive(value, out int shotFrame))
-                    return Fail(out error, $"--screenshot-frame needs a whole frame number from 1, not '{value}'");
+                    return Fail(out error, $"--screenshot-frame needs a whole frame number from 1, not '{Log.OneLine(value)}'");
                 o = o with { ScreenshotFrame = shotFrame };
                 return true;
             case "--seed":
                 if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seed))
-                    return Fail(out error, $"--seed needs a whole number from {int.MinValue} to {int.MaxValue}, not '{value}'");
+                    return Fail(out error, $"--seed needs a whole number from {int.MinValue} to {int.MaxValue}, not '{Log.OneLine(value)}'");
                 o = o with { Seed = seed };
                 return true;
             case "--log-level":
                 if (!TryLevel(value, out var level))
-                    return Fail(out error, $"--log-level needs one of debug, info, warning, error, none, not '{value}'");
+                    return Fail(out error, $"--log-level needs one of debug, info, warning, error, none, not '{Log.OneLine(value)}'");
                 o = o with { LogLevel = level };
                 return true;
             case "--data-dir":
@@ -138,7 +139,7 @@ public sealed record LaunchOptions
                 return true;
             case "--screenshot":
                 if (!value.EndsWith(".png", StringComparison.OrdinalIgnoreCase) || value.Length <= 4)
-                    return Fail(out error, $"--screenshot needs a file name ending in .png, not '{value}'");
+                    return Fail(out error, $"--screenshot needs a file name ending in .png, not '{Log.OneLine(value)}'");
                 o = o with { ScreenshotPath = value };
                 return true;
         }

@@ -56,6 +56,8 @@ public class LaunchOptionsTests
     [InlineData(new[] { "--data-dir", " " }, "--data-dir needs a directory")]
     [InlineData(new[] { "--headless=yes" }, "option '--headless' takes no value")]
     [InlineData(new[] { "--seed", "1", "--seed", "2" }, "option '--seed' is given more than once")]
+    [InlineData(new[] { "x\ny" }, "unexpected argument 'x?y'")]
+    [InlineData(new[] { "--frames", "1\n2" }, "--frames needs a whole number of frames from 1, not '1?2'")]
     public void Refuses_unknown_and_malformed_options(string[] args, string message)
     {
         Assert.False(LaunchOptions.TryParse(args, out _, out var error));

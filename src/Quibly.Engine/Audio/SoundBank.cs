@@ -105,7 +105,7 @@ public sealed class SoundBank
         }
         catch (JsonException e)
         {
-            Log.Error("Sound bank: cannot be read: " + e.Message);
+            Log.Error("Sound bank: cannot be read: " + Log.OneLine(e.Message));
             return null;
         }
         using (doc)
@@ -127,7 +127,7 @@ public sealed class SoundBank
                         Log.Error("Sound bank: sampleRate " + rate + " is outside " + MinSampleRate + " to " + MaxSampleRate + "; using " + bank.SampleRate);
                 }
                 else
-                    Log.Error("Sound bank: sampleRate " + sr.GetRawText() + " is not a whole number; using " + bank.SampleRate);
+                    Log.Error("Sound bank: sampleRate " + Log.OneLine(sr.GetRawText()) + " is not a whole number; using " + bank.SampleRate);
             }
             if (root.TryGetProperty("buses", out var buses))
             {
@@ -143,22 +143,31 @@ public sealed class SoundBank
                 Log.Error("Sound bank: \"events\" is not an object of events by path; the bank has no sounds");
             else
             {
+                // A bus the bank lacks (a broken "buses" list) would leave out every event on it: the
+                // first is named, the rest counted, so one fault stays a line or two.
+                var unknownBuses = new Dictionary<string, int>(StringComparer.Ordinal);
                 foreach (var e in events.EnumerateObject())
                 {
-                    var def = ReadEvent(bank, e.Name, e.Value, readFile);
+                    var def = ReadEvent(bank, e.Name, e.Value, readFile, unknownBuses);
                     if (def != null)
                         bank.Add(def);
+                }
+                foreach (var (bus, more) in unknownBuses)
+                {
+                    if (more > 0)
+                        Log.Error("Sound bank: " + more + " more " + (more == 1 ? "event names" : "events name") + " unknown bus " + Log.OneLine(bus) + " and " + (more == 1 ? "is" : "are") + " left out");
                 }
             }
             return bank;
         }
     }
 
+    // Paths and names in the lines below are quoted from the bank, which may hold a newline in one.
     void AddBus(string path)
     {
         if (!AudioBus.IsValidPath(path))
         {
-            Log.Error("Sound bank: bus path " + path + " does not start with \"bus:/\"");
+            Log.Error("Sound bank: bus path " + Log.OneLine(path) + " does not start with \"bus:/\"");
             return;
         }
         path = AudioBus.Normalise(path);
@@ -167,22 +176,23 @@ public sealed class SoundBank
         var parent = AudioBus.ParentPath(path);
         if (parent != null && !Buses.Contains(parent))
         {
-            Log.Error("Sound bank: bus " + path + " comes before its parent " + parent);
+            Log.Error("Sound bank: bus " + Log.OneLine(path) + " comes before its parent " + Log.OneLine(parent));
             return;
         }
         Buses.Add(path);
     }
 
-    static SoundEventDef? ReadEvent(SoundBank bank, string path, JsonElement e, Func<string, byte[]?>? readFile)
+    static SoundEventDef? ReadEvent(SoundBank bank, string path, JsonElement e, Func<string, byte[]?>? readFile,
+                                    Dictionary<string, int> unknownBuses)
     {
         if (!path.StartsWith("event:/", StringComparison.Ordinal))
         {
-            Log.Error("Sound bank: event path " + path + " does not start with \"event:/\"");
+            Log.Error("Sound bank: event path " + Log.OneLine(path) + " does not start with \"event:/\"");
             return null;
         }
         if (e.ValueKind != JsonValueKind.Object)
         {
-            Log.Error("Sound bank: event " + path + " is not a JSON object");
+            Log.Error("Sound bank: event " + Log.OneLine(path) + " is not a JSON object");
             return null;
         }
         try
@@ -192,7 +202,13 @@ public sealed class SoundBank
                 def.Bus = AudioBus.Normalise(bus.GetString() ?? "");
             if (!bank.Buses.Contains(def.Bus))
             {
-                Log.Error("Sound bank: event " + path + " names unknown bus " + def.Bus);
+                if (unknownBuses.TryGetValue(def.Bus, out int more))
+                    unknownBuses[def.Bus] = more + 1;
+                else
+                {
+                    unknownBuses[def.Bus] = 0;
+                    Log.Error("Sound bank: event " + Log.OneLine(path) + " names unknown bus " + Log.OneLine(def.Bus));
+                }
                 return null;
             }
             def.Loop = e.TryGetProperty("loop", out var loop) && loop.GetBoolean();
@@ -214,7 +230,7 @@ public sealed class SoundBank
                         // Setting the parameter clamps into this range, which cannot be empty.
                         if (pd.Min > pd.Max)
                         {
-                            Log.Error("Sound bank: event " + path + " parameter " + p.Name + " has its min above its max");
+                            Log.Error("Sound bank: event " + Log.OneLine(path) + " parameter " + Log.OneLine(p.Name) + " has its min above its max");
                             return null;
                         }
                     }
@@ -227,7 +243,7 @@ public sealed class SoundBank
                 if (tracks.ValueKind != JsonValueKind.Array || tracks.GetArrayLength() == 0
                     || def.TrackParameter == null || def.ParameterIndex(def.TrackParameter) < 0)
                 {
-                    Log.Error("Sound bank: event " + path + " has tracks without a track list or a \"trackParameter\" among its parameters");
+                    Log.Error("Sound bank: event " + Log.OneLine(path) + " has tracks without a track list or a \"trackParameter\" among its parameters");
                     return null;
                 }
                 def.Tracks.Clear();
@@ -248,7 +264,7 @@ public sealed class SoundBank
         }
         catch (Exception ex) when (ex is InvalidOperationException or FormatException or FaultInData)
         {
-            Log.Error("Sound bank: event " + path + " cannot be read: " + ex.Message);
+            Log.Error("Sound bank: event " + Log.OneLine(path) + " cannot be read: " + Log.OneLine(ex.Message));
             return null;
         }
     }
@@ -260,7 +276,7 @@ public sealed class SoundBank
             return ReadSoundFile(path, file.GetString() ?? "", readFile);
         if (e.ValueKind != JsonValueKind.Object || !e.TryGetProperty("layers", out var layers) || layers.ValueKind != JsonValueKind.Array || layers.GetArrayLength() == 0)
         {
-            Log.Error("Sound bank: event " + path + " has no layers");
+            Log.Error("Sound bank: event " + Log.OneLine(path) + " has no layers");
             return null;
         }
         var recipe = new SoundRecipe();
@@ -282,7 +298,7 @@ public sealed class SoundBank
                 layer.Chord = chord.EnumerateArray().Select(c => c.GetSingle()).ToArray();
             if (layer.Length > 10f)
             {
-                Log.Error("Sound bank: event " + path + " has a layer longer than 10 s");
+                Log.Error("Sound bank: event " + Log.OneLine(path) + " has a layer longer than 10 s");
                 return null;
             }
             recipe.Layers.Add(layer);
@@ -295,13 +311,13 @@ public sealed class SoundBank
         var bytes = readFile?.Invoke(name);
         if (bytes == null)
         {
-            Log.Error("Sound bank: event " + path + " cannot read its sound file " + name);
+            Log.Error("Sound bank: event " + Log.OneLine(path) + " cannot read its sound file " + Log.OneLine(name));
             return null;
         }
         var samples = WaveFile.Read(bytes, out int rate, out var error);
         if (samples == null)
         {
-            Log.Error("Sound bank: event " + path + " sound file " + name + ": " + error);
+            Log.Error("Sound bank: event " + Log.OneLine(path) + " sound file " + Log.OneLine(name) + ": " + error);
             return null;
         }
         return new SoundRecipe { Samples = samples, SamplesRate = rate, File = name };

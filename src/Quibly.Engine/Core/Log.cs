@@ -88,6 +88,30 @@ public static class Log
             s_capture.Value = capture.Outer;
     }
 
+    /// <summary>Longest text <see cref="OneLine"/> gives.</summary>
+    public const int OneLineLength = 200;
+
+    /// <summary>
+    /// A message from elsewhere (an exception's, a reader's) made fit to be part of one log line:
+    /// control characters as '?', and a long one cut in the middle, keeping its start and the end,
+    /// where a JSON reader's message says the line and position. A JSON reader quotes a broken
+    /// literal up to the end of the text, which could otherwise put a whole file in the log.
+    /// </summary>
+    public static string OneLine(string text)
+    {
+        const string cut = " ... ";
+        var chars = text.ToCharArray();
+        for (int i = 0; i < chars.Length; i++)
+        {
+            if (char.IsControl(chars[i]))
+                chars[i] = '?';
+        }
+        if (chars.Length <= OneLineLength)
+            return new string(chars);
+        int half = (OneLineLength - cut.Length) / 2;
+        return new string(chars, 0, half) + cut + new string(chars, chars.Length - half, half);
+    }
+
     public static bool TryParseLevel(string text, out LogLevel level) =>
         Enum.TryParse(text, ignoreCase: true, out level) && Enum.IsDefined(level);
 

@@ -172,7 +172,7 @@ public sealed class LocalisationStore
             {
                 if (p.Value.ValueKind != JsonValueKind.String)
                 {
-                    Log.Error("Localisation: term " + p.Name + " in table " + code + " is not a text");
+                    Log.Error("Localisation: term " + Log.OneLine(p.Name) + " in table " + code + " is not a text");
                     continue;
                 }
                 table[p.Name] = p.Value.GetString()!;
@@ -180,7 +180,7 @@ public sealed class LocalisationStore
         }
         catch (JsonException e)
         {
-            Log.Error("Localisation: table " + code + " cannot be read: " + e.Message);
+            Log.Error("Localisation: table " + code + " cannot be read: " + Log.OneLine(e.Message));
             return false;
         }
         if (m_tables.TryGetValue(code, out var existing))

@@ -139,7 +139,7 @@ public sealed class CollisionMatrix
         }
         catch (JsonException e)
         {
-            error = "not a collision matrix: " + e.Message;
+            error = "not a collision matrix: " + Log.OneLine(e.Message);
             return null;
         }
         if (record == null)
@@ -149,6 +149,7 @@ public sealed class CollisionMatrix
         }
 
         var matrix = new CollisionMatrix();
+        // Names are quoted from the record, which may hold a newline in one.
         var problems = new List<string>();
         if (record.layers != null)
         {
@@ -173,17 +174,17 @@ public sealed class CollisionMatrix
                 int layer = matrix.ResolveLayer(rule.layer);
                 if (layer < 0)
                 {
-                    problems.Add($"rule for unknown layer '{rule.layer}' skipped");
+                    problems.Add($"rule for unknown layer '{Log.OneLine(rule.layer ?? "")}' skipped");
                     continue;
                 }
                 if (rule.collidesWith == null)
-                    problems.Add($"layer '{rule.layer}' lists no collidesWith; it collides with nothing");
+                    problems.Add($"layer '{Log.OneLine(rule.layer!)}' lists no collidesWith; it collides with nothing");
                 uint mask = 0;
                 foreach (var other in rule.collidesWith ?? new List<string>())
                 {
                     int o = matrix.ResolveLayer(other);
                     if (o < 0)
-                        problems.Add($"layer '{rule.layer}': unknown layer '{other}' ignored");
+                        problems.Add($"layer '{Log.OneLine(rule.layer!)}': unknown layer '{Log.OneLine(other ?? "")}' ignored");
                     else
                         mask |= 1u << o;
                 }

@@ -184,7 +184,7 @@ public static class Records
     {
         while (e is TargetInvocationException { InnerException: { } inner })
             e = inner;
-        return e.Message;
+        return Log.OneLine(e.Message);
     }
 
     /// <summary>The stored fields of a type in JSON order (base class first, declaration order).</summary>

@@ -106,7 +106,7 @@ public sealed class SortingLayers
         }
         catch (JsonException e)
         {
-            Log.Error("Sorting layer record is not valid JSON: " + e.Message);
+            Log.Error("Sorting layer record is not valid JSON: " + Log.OneLine(e.Message));
             return null;
         }
     }

@@ -101,7 +101,7 @@ public sealed class SpriteLibrary
         }
         catch (JsonException e)
         {
-            Log.Error($"Sprite file {source} is not valid JSON: {e.Message}");
+            Log.Error($"Sprite file {source} is not valid JSON: {Log.OneLine(e.Message)}");
             return 0;
         }
         using (doc)
@@ -118,11 +118,12 @@ public sealed class SpriteLibrary
                 var sprite = ParseSprite(e, source, out var error);
                 if (sprite == null)
                 {
-                    Log.Error($"Sprite file {source}: {error}");
+                    // The reason quotes the sprite's name, which may hold a newline.
+                    Log.Error($"Sprite file {source}: {Log.OneLine(error)}");
                     continue;
                 }
                 if (m_sprites.ContainsKey(sprite.Name))
-                    Log.Warning($"Sprite \"{sprite.Name}\" defined again in {source}; the later one is kept");
+                    Log.Warning($"Sprite \"{Log.OneLine(sprite.Name)}\" defined again in {source}; the later one is kept");
                 Add(sprite);
                 count++;
             }

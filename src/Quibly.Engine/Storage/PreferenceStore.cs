@@ -342,7 +342,7 @@ public sealed class PreferenceStore
         }
         catch (Exception e)
         {
-            error = e.Message;
+            error = Log.OneLine(e.Message);
             return false;
         }
         m_values.Clear();
@@ -380,7 +380,7 @@ public sealed class PreferenceStore
                     into[p.Name] = new Entry(v.GetString()!);
                     break;
                 default:
-                    error = "the value of \"" + p.Name + "\" in \"" + name + "\" is not a valid " + KindName(kind);
+                    error = "the value of \"" + Log.OneLine(p.Name) + "\" in \"" + name + "\" is not a valid " + KindName(kind);
                     return false;
             }
         }

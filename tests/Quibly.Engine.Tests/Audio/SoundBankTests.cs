@@ -42,8 +42,11 @@ public class SoundBankTests
     [InlineData("\"sfx/X\": { \"layers\": " + Layer + " }", "Sound bank: event path sfx/X does not start with \"event:/\"")]
     [InlineData("\"event:/X\": { \"bus\": \"bus:/\" }", "Sound bank: event event:/X has no layers")]
     [InlineData("\"event:/X\": { \"layers\": [ { \"wave\": \"pulse\" } ] }", "Sound bank: event event:/X cannot be read: unknown wave \"pulse\"")]
+    [InlineData("\"event:/X\": { \"layers\": [ { \"wave\": \"two\\nlines\" } ] }", "Sound bank: event event:/X cannot be read: unknown wave \"two?lines\"")]
     [InlineData("\"event:/X\": { \"volume\": \"loud\", \"layers\": " + Layer + " }", "Sound bank: event event:/X cannot be read:")]
     [InlineData("\"event:/X\": 3", "Sound bank: event event:/X is not a JSON object")]
+    // Names from the bank are quoted on one line.
+    [InlineData("\"event:/X\\nY\": { \"bus\": \"bus:/s\\nfx\", \"layers\": " + Layer + " }", "Sound bank: event event:/X?Y names unknown bus bus:/s?fx")]
     // An empty range would make setting the parameter throw while the game plays.
     [InlineData("\"event:/X\": { \"parameters\": { \"P\": { \"min\": 3, \"max\": 1 } }, \"layers\": " + Layer + " }",
         "Sound bank: event event:/X parameter P has its min above its max")]
@@ -61,14 +64,15 @@ public class SoundBankTests
     [InlineData("22050.5")]
     [InlineData("1e10")]
     [InlineData("\"fast\"")]
-    public void A_sample_rate_that_is_not_a_whole_number_keeps_the_default_with_one_error(string rate)
+    [InlineData("{\n  \"rate\": 1\n}", "{?  \"rate\": 1?}")]
+    public void A_sample_rate_that_is_not_a_whole_number_keeps_the_default_with_one_error(string rate, string? shown = null)
     {
         using var log = Log.Capture();
         var bank = SoundBank.Parse("{ \"sampleRate\": " + rate + ", \"events\": { \"event:/Good\": { \"layers\": " + Layer + " } } }");
         Assert.NotNull(bank);
         Assert.Equal(Synthesizer.DefaultSampleRate, bank.SampleRate);
         Assert.NotNull(bank.Find("event:/Good"));
-        Assert.Equal("Sound bank: sampleRate " + rate + " is not a whole number; using 22050", Assert.Single(log.Errors));
+        Assert.Equal("Sound bank: sampleRate " + (shown ?? rate) + " is not a whole number; using 22050", Assert.Single(log.Errors));
     }
 
     [Theory]
@@ -81,6 +85,24 @@ public class SoundBankTests
         var bank = SoundBank.Parse("{ " + head + "\"events\": { \"event:/Good\": { \"layers\": " + Layer + " } } }");
         Assert.NotNull(bank!.Find("event:/Good"));
         Assert.Equal(error, Assert.Single(log.Errors));
+    }
+
+    // A "buses" list that is broken or missing once gave a line for every event on its buses.
+    [Theory]
+    [InlineData("\"buses\": 0.005, ", new[] { "Sound bank: \"buses\" is not a list of bus paths; only \"bus:/\" is there",
+        "Sound bank: event event:/a0 names unknown bus bus:/general", "Sound bank: event event:/b0 names unknown bus bus:/crowd",
+        "Sound bank: 29 more events name unknown bus bus:/general and are left out", "Sound bank: 1 more event names unknown bus bus:/crowd and is left out" })]
+    [InlineData("", new[] { "Sound bank: event event:/a0 names unknown bus bus:/general", "Sound bank: event event:/b0 names unknown bus bus:/crowd",
+        "Sound bank: 29 more events name unknown bus bus:/general and are left out", "Sound bank: 1 more event names unknown bus bus:/crowd and is left out" })]
+    public void Events_on_a_bus_the_bank_lacks_are_reported_a_bus_at_a_time(string buses, string[] errors)
+    {
+        var events = Enumerable.Range(0, 30).Select(i => "\"event:/a" + i + "\": { \"bus\": \"bus:/general\", \"layers\": " + Layer + " }")
+            .Concat(Enumerable.Range(0, 2).Select(i => "\"event:/b" + i + "\": { \"bus\": \"bus:/crowd\", \"layers\": " + Layer + " }"))
+            .Append("\"event:/Good\": { \"layers\": " + Layer + " }");
+        using var log = Log.Capture();
+        var bank = SoundBank.Parse("{ " + buses + "\"events\": { " + string.Join(", ", events) + " } }")!;
+        Assert.Equal(new[] { "event:/Good" }, bank.Events.Select(e => e.Path));
+        Assert.Equal(errors, log.Errors);
     }
 
     [Theory]
@@ -134,6 +156,7 @@ public class SoundBankTests
     [Theory]
     [InlineData("general", "Sound bank: bus path general does not start with \"bus:/\"")]
     [InlineData("bus:/a/b", "Sound bank: bus bus:/a/b comes before its parent bus:/a")]
+    [InlineData("two\\nlines", "Sound bank: bus path two?lines does not start with \"bus:/\"")]
     public void Faulty_bus_is_left_out(string bus, string error)
     {
         using var log = Log.Capture();

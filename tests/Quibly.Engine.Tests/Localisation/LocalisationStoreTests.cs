@@ -173,14 +173,18 @@ public class LocalisationStoreTests
         Assert.Equal(new[] { "Localisation: no English table at loc/en.json; texts show their keys" }, noFolder.Errors);
     }
 
-    [Fact]
-    public void Non_text_term_is_reported_and_skipped()
+    [Theory]
+    [InlineData("A/B", "A/B")]
+    // A key with a newline in it is quoted on one line.
+    [InlineData("A\\nB", "A?B")]
+    public void Non_text_term_is_reported_and_skipped(string key, string shown)
     {
         using var log = Log.Capture();
-        var store = StoreWith(null, null, ("en", """{ "A/B": 3, "A/C": "c" }"""));
-        Assert.Equal("A/B", store.GetTerm("A/B"));
+        var store = StoreWith(null, null, ("en", "{ \"" + key + "\": 3, \"A/C\": \"c\" }"));
+        string read = key.Replace("\\n", "\n");
+        Assert.Equal(read, store.GetTerm(read));
         Assert.Equal("c", store.GetTerm("A/C"));
-        Assert.Contains("Localisation: term A/B in table en is not a text", log.Errors);
+        Assert.Equal(new[] { "Localisation: term " + shown + " in table en is not a text" }, log.Errors);
     }
 
     [Fact]

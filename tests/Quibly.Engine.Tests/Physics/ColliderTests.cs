@@ -14,6 +14,8 @@ public class LayerTests
     [InlineData("""{"layers":["Default","A"],"rules":[{"layer":"A","collidesWith":["Ghost"]}]}""", 1, 0, false, "layer 'A': unknown layer 'Ghost' ignored")]
     [InlineData("""{"layers":["Default","A"],"rules":[null,{"layer":"A","collidesWith":[]}]}""", 1, 0, false, "an empty rule skipped")]
     [InlineData("""{"layers":["Default","A"],"rules":[{"layer":"A","collidesWith":null}]}""", 1, 1, false, "layer 'A' lists no collidesWith; it collides with nothing")]
+    [InlineData("""{"layers":["Default","A"],"rules":[{"layer":"Re\nder","collidesWith":["A"]}]}""", 1, 1, true, "rule for unknown layer 'Re?der' skipped")]
+    [InlineData("""{"layers":["Default","A"],"rules":[{"layer":"A","collidesWith":["G\nhost"]}]}""", 1, 0, false, "layer 'A': unknown layer 'G?host' ignored")]
     public void Matrix_records_decide_pairs_from_both_sides(string json, int a, int b, bool collide, string? problem)
     {
         var m = CollisionMatrix.Parse(json, out var error);
@@ -23,16 +25,20 @@ public class LayerTests
         Assert.Equal(problem, error);
     }
 
-    [Fact]
-    public void A_broken_record_is_reported_and_everything_collides()
+    [Theory]
+    [InlineData("{ not json")]
+    // The reader's message quotes the key it stopped in, a newline and all.
+    [InlineData("{\"layers\": [\"Default\"], \"ru\\nles\": [")]
+    public void A_broken_record_is_reported_on_one_line_and_everything_collides(string json)
     {
         var resources = new ResourceRegistry(null);
-        resources.SetRecordText(CollisionMatrix.DefaultRecordName, "{ not json");
+        resources.SetRecordText(CollisionMatrix.DefaultRecordName, json);
         using var log = Log.Capture();
         var m = CollisionMatrix.Load(resources);
         Assert.True(m.CollidesWith(5, 9));
         var line = Assert.Single(log.Errors);
         Assert.StartsWith("Physics: Collision matrix record 'physicsLayers': not a collision matrix:", line);
+        Assert.DoesNotContain('\n', line);
     }
 
     [Quibly.Testing.UnreadableFileFact]

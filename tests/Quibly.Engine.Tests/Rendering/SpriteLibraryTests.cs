@@ -38,6 +38,8 @@ public class SpriteLibraryTests
         { """{ "name": "a", "size": [10, 10], "shapes": [ { "circle": [5, 5, 2], "outlineWidth": true } ] }""", "sprite \"a\" shape 0: \"outlineWidth\" is not a number" },
         { """{ "name": "a", "size": [10, 10], "shapes": [ { "circle": [5, 5, 2], "gradient": { "to": "#FFFFFF", "angle": "90" } } ] }""", "sprite \"a\" shape 0: \"angle\" is not a number" },
         { """{ "name": "a", "size": [10, 10], "shapes": [ { "polygon": [[0, 0], ["1", 1], [2, 0]] } ] }""", "sprite \"a\" shape 0: polygon points must be [x, y] pairs" },
+        // The name is quoted on one line.
+        { """{ "name": "two\nlines", "size": [10, 10], "pivot": [0.5] }""", "sprite \"two?lines\" has a pivot that is not two numbers" },
     };
 
     [Theory]

@@ -335,6 +335,8 @@ public class PreferenceStoreRecoveryTests
         "{\"floats\":{\"v\":\"fast\"}}",
         "{\"strings\":{\"s\":5}}",
         "{\"ints\":{}} trailing",
+        // The key is quoted in the error line, a newline and all.
+        "{\"strings\":{\"user\\nInfo\":5}}",
     };
 
     static void WriteGood(TempDir dir, int coins)
@@ -362,6 +364,7 @@ public class PreferenceStoreRecoveryTests
         string error = Assert.Single(log.Errors);
         Assert.StartsWith("Preferences file " + dir.File("prefs.json") + " could not be read (", error);
         Assert.EndsWith("; moved to prefs.json.corrupt-20260304-050607; restored from prefs.json.bak", error);
+        Assert.DoesNotContain('\n', error);
         Assert.Equal(new[] { "prefs.json.bak", "prefs.json.corrupt-20260304-050607" }, dir.Names());
         Assert.Equal(corrupt, File.ReadAllText(dir.File("prefs.json.corrupt-20260304-050607")));
 

@@ -344,7 +344,7 @@ public class EntityPoolTests
         resources.SetRecordText("entities", """
             { "m_entityClasses": [
                 { "m_source": "pickup", "PreAlloc": 2, "m_templates": ["Pickups/coin", "Pickups/ruby"] },
-                { "m_source": "nothing" } ] }
+                { "m_source": "nothing" }, { "m_source": "two\nlines" } ] }
             """);
         var scene = new Scene(resources);
         EntityManager? manager;
@@ -355,6 +355,7 @@ public class EntityPoolTests
             {
                 "Record entities names the template 'Pickups/ruby', which does not exist",
                 "Record entities names the template 'nothing', which does not exist",
+                "Record entities names the template 'two?lines', which does not exist",
             }, log.Errors);
         }
         manager!.Init(scene.CreateObject("entities").Transform);
@@ -382,6 +383,37 @@ public class EntityPoolTests
         object? manager = record == "entities" ? EntityManager.Load(resources) : ParticleManager.Load(resources);
         Assert.Null(manager);
         Assert.StartsWith(error, Assert.Single(log.Errors));
+    }
+
+    // A count this large once had the start make copies without end.
+    [Theory]
+    [InlineData("entities", """{ "m_entityClasses": [ { "m_source": "pickup", "PreAlloc": 2147483647, "m_templates": [] } ] }""", "PreAlloc 2147483647")]
+    [InlineData("entities", """{ "m_entityClasses": [ { "m_source": "pickup", "AllocBlock": 10001, "m_templates": [] } ] }""", "AllocBlock 10001")]
+    [InlineData("particles", """{ "m_particlePools": [ { "m_source": "pickup", "PreAlloc": 2147483647 } ] }""", "PreAlloc 2147483647")]
+    [InlineData("particles", """{ "m_particlePools": [ { "m_source": "pickup", "AllocBlock": 2147483647 } ] }""", "AllocBlock 2147483647")]
+    public void ACopyCountPastTheLimitIsReportedAndReadAsOne(string record, string json, string count)
+    {
+        var resources = new ResourceRegistry(null);
+        resources.RegisterTemplate("pickup", EntityFixture.PickupSource());
+        resources.SetRecordText(record, json);
+        var scene = new Scene(resources);
+        using var log = Log.Capture();
+        EntityPool pool;
+        if (record == "entities")
+        {
+            var manager = EntityManager.Load(resources)!;
+            manager.Init(scene.CreateObject("entities").Transform);
+            pool = manager.EntityClasses[0]!.Pool;
+        }
+        else
+        {
+            var manager = ParticleManager.Load(resources)!;
+            manager.Init(scene.CreateObject("particles").Transform);
+            pool = manager.ParticlePools[0]!.Pool;
+        }
+        Assert.Equal($"Record {record}: {count} is more than {EntityManager.MAX_COPIES} copies; using 1", Assert.Single(log.Errors));
+        Assert.Equal((1, 1), (pool.PreAlloc, pool.AllocBlock));
+        Assert.Equal(1, pool.GetNumInactive());
     }
 
     [Fact]

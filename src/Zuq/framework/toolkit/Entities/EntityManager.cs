@@ -122,7 +122,7 @@ public sealed class EntityManager
             if (c == null)
                 continue;
             var source = FindTemplate(resources, c.m_source, name);
-            var cls = manager.AddClass(source, c.PreAlloc, c.AllocBlock);
+            var cls = manager.AddClass(source, CopyCount(c.PreAlloc, "PreAlloc", name), CopyCount(c.AllocBlock, "AllocBlock", name));
             foreach (var templateName in c.m_templates)
             {
                 var template = FindTemplate(resources, templateName, name);
@@ -148,11 +148,23 @@ public sealed class EntityManager
         return def;
     }
 
+    /// <summary>Most copies a record may ask a pool to make at once.</summary>
+    public const int MAX_COPIES = 10000;
+
+    // A copy count past MAX_COPIES would stop the game making copies; such a count is read as the default.
+    internal static int CopyCount(int count, string field, string recordName)
+    {
+        if (count <= MAX_COPIES)
+            return count;
+        Log.Error("Record " + recordName + ": " + field + " " + count + " is more than " + MAX_COPIES + " copies; using 1");
+        return 1;
+    }
+
     internal static ObjectTemplate? FindTemplate(ResourceRegistry resources, string? templateName, string recordName)
     {
         var t = string.IsNullOrEmpty(templateName) ? null : resources.LoadTemplate(templateName);
         if (t == null)
-            Log.Error("Record " + recordName + " names the template '" + templateName + "', which does not exist");
+            Log.Error("Record " + recordName + " names the template '" + Log.OneLine(templateName ?? "") + "', which does not exist");
         return t;
     }
 

@@ -37,7 +37,8 @@ public sealed class ParticleManager
         foreach (var p in def.m_particlePools)
         {
             if (p != null)
-                manager.AddPool(EntityManager.FindTemplate(resources, p.m_source, name), p.PreAlloc, p.AllocBlock);
+                manager.AddPool(EntityManager.FindTemplate(resources, p.m_source, name),
+                                EntityManager.CopyCount(p.PreAlloc, "PreAlloc", name), EntityManager.CopyCount(p.AllocBlock, "AllocBlock", name));
         }
         return manager;
     }
