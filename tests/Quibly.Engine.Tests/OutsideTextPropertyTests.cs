@@ -41,38 +41,11 @@ public class OutsideTextPropertyTests
         }, iter: 300);
     }
 
-    // A short 16-bit mono file, with a chunk to skip before its samples.
-    static byte[] SmallWave()
-    {
-        using var ms = new MemoryStream();
-        using var w = new BinaryWriter(ms);
-        w.Write("RIFF"u8);
-        w.Write(0);
-        w.Write("WAVE"u8);
-        w.Write("fmt "u8);
-        w.Write(16);
-        w.Write((short)1);
-        w.Write((short)1);
-        w.Write(8000);
-        w.Write(16000);
-        w.Write((short)2);
-        w.Write((short)16);
-        w.Write("LIST"u8);
-        w.Write(3);
-        w.Write(new byte[] { 1, 2, 3, 0 });
-        w.Write("data"u8);
-        w.Write(8);
-        w.Write(new byte[] { 0, 0, 0, 64, 0, 128, 255, 127 });
-        w.Flush();
-        var bytes = ms.ToArray();
-        BitConverter.TryWriteBytes(bytes.AsSpan(4), bytes.Length - 8);
-        return bytes;
-    }
-
     [Fact]
     public void A_sound_file_is_read_or_refused_with_its_reason()
     {
-        byte[] wave = SmallWave();
+        // A short 16-bit mono file, with a chunk to skip before its samples.
+        byte[] wave = SoundFileTests.Wave(1, 1, 8000, 16, new byte[] { 0, 0, 0, 64, 0, 128, 255, 127 }, extraChunk: true);
         // Bytes overwritten (little-endian sizes and counts at their edges among them), cut short or
         // inserted, or the whole file random.
         byte[][] edges = { new byte[] { 0xFF, 0xFF, 0xFF, 0xFF }, new byte[] { 0xFF, 0xFF, 0xFF, 0x7F }, new byte[] { 0, 0, 0, 0 }, new byte[] { 1, 0 } };

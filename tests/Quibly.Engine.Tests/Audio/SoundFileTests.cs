@@ -5,7 +5,7 @@ namespace Quibly.Engine.Tests;
 public class SoundFileTests
 {
     /// <summary>A RIFF WAVE file with the given format and raw sample bytes (and a chunk to skip before the data).</summary>
-    static byte[] Wave(int format, int channels, int rate, int bits, byte[] data, bool extraChunk = false)
+    internal static byte[] Wave(int format, int channels, int rate, int bits, byte[] data, bool extraChunk = false)
     {
         using var ms = new MemoryStream();
         using var w = new BinaryWriter(ms);
