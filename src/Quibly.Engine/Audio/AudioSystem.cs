@@ -134,17 +134,10 @@ public sealed class AudioSystem : ISceneSystem, IDisposable
         var path = resources.ResolveFile(SoundBank.ContentPath);
         if (path != null && File.Exists(path))
         {
-            string? json = null;
-            try
-            {
-                json = File.ReadAllText(path);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Log.Error("Sound bank: cannot be read: " + e.Message);
-            }
-            if (json != null)
+            if (ResourceRegistry.TryReadText(path, out string? json, out string? error))
                 bank = SoundBank.Parse(json, name => ReadContentFile(resources, name));
+            else
+                Log.Error("Sound bank: cannot be read: " + error);
         }
         else
             Log.Error("Audio: no sound bank at " + SoundBank.ContentPath);

@@ -112,17 +112,10 @@ public sealed class LocalisationStore
             foreach (var path in files)
             {
                 string code = System.IO.Path.GetFileNameWithoutExtension(path);
-                string json;
-                try
-                {
-                    json = File.ReadAllText(path);
-                }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-                {
-                    Log.Error("Localisation: table " + code + " cannot be read: " + e.Message);
-                    continue;
-                }
-                store.LoadTable(code, json);
+                if (ResourceRegistry.TryReadText(path, out string? json, out string? error))
+                    store.LoadTable(code, json);
+                else
+                    Log.Error("Localisation: table " + code + " cannot be read: " + error);
             }
         }
         // English is what every other language falls back to; without its table every text shows its key.

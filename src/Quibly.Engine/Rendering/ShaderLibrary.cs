@@ -57,7 +57,7 @@ public sealed class ShaderLibrary : IDisposable
         {
             Log.Error($"Shader \"{name}\" not found in content");
         }
-        else if (!TryRead(vsPath, out string? vsText, out string? readError) || !TryRead(fsPath, out string? fsText, out readError))
+        else if (!ResourceRegistry.TryReadText(vsPath, out string? vsText, out string? readError) || !ResourceRegistry.TryReadText(fsPath, out string? fsText, out readError))
         {
             Log.Error($"Shader \"{name}\" cannot be read: {readError}");
         }
@@ -76,22 +76,6 @@ public sealed class ShaderLibrary : IDisposable
         }
         m_slotByName[name] = slot;
         return slot;
-    }
-
-    static bool TryRead(string path, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out string? text, out string? error)
-    {
-        try
-        {
-            text = File.ReadAllText(path);
-            error = null;
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            text = null;
-            error = e.Message;
-            return false;
-        }
     }
 
     int Location(Entry e, string uniform)

@@ -64,17 +64,10 @@ public sealed class SpriteLibrary
         Array.Sort(files, StringComparer.Ordinal);
         foreach (var file in files)
         {
-            string json;
-            try
-            {
-                json = File.ReadAllText(file);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Log.Error($"Sprite file {Path.GetFileName(file)} cannot be read: {e.Message}");
-                continue;
-            }
-            lib.AddFromJson(json, Path.GetFileName(file));
+            if (ResourceRegistry.TryReadText(file, out string? json, out string? error))
+                lib.AddFromJson(json, Path.GetFileName(file));
+            else
+                Log.Error($"Sprite file {Path.GetFileName(file)} cannot be read: {error}");
         }
         return lib;
     }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 
 namespace Quibly.Engine;
@@ -102,14 +103,28 @@ public sealed class ResourceRegistry
         var path = ResolveFile("records/" + name + ".json");
         if (path == null || !File.Exists(path))
             return null;
+        if (!TryReadText(path, out text, out string? error))
+            readError = "records/" + name + ".json cannot be read: " + error;
+        return text;
+    }
+
+    /// <summary>
+    /// Reads a content file that is there; false with the reason when it cannot be read (permissions,
+    /// a disk fault), so a loader reports it in its own line and goes on as for a missing file.
+    /// </summary>
+    public static bool TryReadText(string path, [NotNullWhen(true)] out string? text, [NotNullWhen(false)] out string? error)
+    {
         try
         {
-            return File.ReadAllText(path);
+            text = File.ReadAllText(path);
+            error = null;
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            readError = "records/" + name + ".json cannot be read: " + e.Message;
-            return null;
+            text = null;
+            error = e.Message;
+            return false;
         }
     }
 
