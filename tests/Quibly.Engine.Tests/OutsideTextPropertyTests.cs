@@ -15,13 +15,7 @@ public class OutsideTextPropertyTests
 {
     static string Content(string relative) => File.ReadAllText(Path.Combine(ContentFolder.Path, relative));
 
-    static void Each(Gen<string> texts, Action<string> read, int iter = 1000) =>
-        texts.Sample(text =>
-        {
-            using var log = Log.Capture();
-            read(text);
-            OutsideText.AssertTidy(log, text);
-        }, iter: iter);
+    static void Each(Gen<string> texts, Action<string> read, int iter = 1000) => OutsideText.Each(texts, read, iter);
 
     [Fact]
     public void A_sound_bank_is_read_or_refused()

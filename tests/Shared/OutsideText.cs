@@ -165,6 +165,15 @@ public static class OutsideText
         }
     }
 
+    /// <summary>Hands each sampled text to a reader and checks what it logged (see <see cref="AssertTidy"/>).</summary>
+    public static void Each(Gen<string> texts, Action<string> read, int iter) =>
+        texts.Sample(text =>
+        {
+            using var log = Log.Capture();
+            read(text);
+            AssertTidy(log, text);
+        }, iter: iter);
+
     /// <summary>
     /// What the lines logged while reading bad data must look like: few, each one short line of
     /// text, never an exception's stack trace.

@@ -15,13 +15,7 @@ public class OutsideTextPropertyTests
 {
     static string Record(string name) => File.ReadAllText(Path.Combine(ContentFolder.Path, "records", name + ".json"));
 
-    static void Each(Gen<string> texts, Action<string> read, int iter = 500) =>
-        texts.Sample(text =>
-        {
-            using var log = Log.Capture();
-            read(text);
-            OutsideText.AssertTidy(log, text);
-        }, iter: iter);
+    static void Each(Gen<string> texts, Action<string> read, int iter = 500) => OutsideText.Each(texts, read, iter);
 
     static void Settings<T>(string name) where T : class, new() =>
         Each(OutsideText.Any(Record(name)), text =>
