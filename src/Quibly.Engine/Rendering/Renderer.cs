@@ -108,6 +108,26 @@ public sealed class SpriteRenderer : Renderer
         set => m_size = value;
     }
 
+    /// <summary>
+    /// The rectangle the sprite takes up around the object before its transform, flips included,
+    /// whatever its colour; false without a sprite.
+    /// </summary>
+    public bool TryGetLocalRect(out Vector2 min, out Vector2 max)
+    {
+        min = max = Vector2.Zero;
+        if (Sprite is not { } sprite)
+            return false;
+        var size = DrawMode == SpriteDrawMode.Simple ? sprite.Size : Size;
+        min = -sprite.Pivot * size;
+        max = min + size;
+        // Flips mirror about the pivot, as the drawing does.
+        if (FlipX)
+            (min.X, max.X) = (-max.X, -min.X);
+        if (FlipY)
+            (min.Y, max.Y) = (-max.Y, -min.Y);
+        return true;
+    }
+
     public override void Emit(IQuadSink sink)
     {
         var sprite = Sprite;

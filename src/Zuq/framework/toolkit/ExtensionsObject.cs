@@ -120,19 +120,11 @@ public static class ExtensionsSceneObject
     // size (drawing skips it, so its quads cannot be asked for). Other renderers give what they draw.
     static void AddBounds(Renderer renderer, BoundsSink sink)
     {
-        if (renderer is not SpriteRenderer sr || sr.Sprite is not { } sprite)
+        if (renderer is not SpriteRenderer sr || !sr.TryGetLocalRect(out var min, out var max))
         {
             renderer.Emit(sink);
             return;
         }
-        var size = sr.DrawMode == SpriteDrawMode.Simple ? sprite.Size : sr.Size;
-        var min = -sprite.Pivot * size;
-        var max = min + size;
-        // Flips mirror about the pivot, as the drawing does.
-        if (sr.FlipX)
-            (min.X, max.X) = (-max.X, -min.X);
-        if (sr.FlipY)
-            (min.Y, max.Y) = (-max.Y, -min.Y);
         var m = sr.Transform.LocalToWorldMatrix;
         sink.Add(Vector3.Transform(new Vector3(min.X, min.Y, 0f), m));
         sink.Add(Vector3.Transform(new Vector3(max.X, min.Y, 0f), m));
