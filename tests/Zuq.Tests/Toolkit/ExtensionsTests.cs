@@ -218,7 +218,7 @@ public class ColourAndObjectExtensionsTests
         sprite.SetSpecialAlpha(0.7f);
         Assert.Equal(new Color(0.9f, 0.2f, 0.8f, 0.7f), sprite.Color);
         sprite.SetSortingLayer(Layers.SortingLayerIds.Water);
-        Assert.Equal(SortingLayers.WaterId, sprite.SortingLayerId);
+        Assert.Equal((int)Layers.SortingLayerIds.Water, sprite.SortingLayerId);
     }
 
     [Fact]
