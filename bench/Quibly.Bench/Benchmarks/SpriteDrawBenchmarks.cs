@@ -144,19 +144,19 @@ public sealed class MixedWorldBenchmark : SpriteDrawBenchmark
         sky.SetColor("_Sky", new Engine.Color(0.3f, 0.6f, 0.9f));
         sky.SetColor("_Horizon", new Engine.Color(0.8f, 0.9f, 1f));
         sky.SetFloat("_SkyPower", 0.5f);
-        Quad("sky", new Vector3(0f, 300f, 560f), new Vector2(1400f, 640f), sky, SortingLayers.SkyId);
+        Quad("sky", new Vector3(0f, 300f, 560f), new Vector2(1400f, 640f), sky, LayerId("Sky"));
         var water = new Material("water");
         water.SetColor("_Water", new Engine.Color(0.1f, 0.35f, 0.6f));
         water.SetColor("_Horizon", new Engine.Color(0.6f, 0.8f, 0.9f));
         water.SetColor("_RippleColor", new Engine.Color(1f, 1f, 1f, 0.5f));
-        Quad("water", new Vector3(0f, -20f, -1f), new Vector2(80f, 40f), water, SortingLayers.WaterId);
+        Quad("water", new Vector3(0f, -20f, -1f), new Vector2(80f, 40f), water, LayerId("Water"));
 
         var ramp = new Material("sprite_ramp");
         ramp.SetTexture("_Ramp", sprites.Get("ramp_default")!.Texture);
         for (int i = 0; i < 40; i++)
         {
             var root = m_scene.CreateObject("pillar" + i, new Vector3(-20f + i, 5f, i % 4 * 5f));
-            root.AddComponent<SortingGroup>().SortingLayerId = SortingLayers.LevelId;
+            root.AddComponent<SortingGroup>().SortingLayerId = LayerId("Level");
             var body = m_scene.CreateObject("body", root.Transform).AddComponent<SpriteRenderer>();
             body.Sprite = sprites.Get("pillar_body");
             body.DrawMode = SpriteDrawMode.Sliced;
@@ -166,7 +166,7 @@ public sealed class MixedWorldBenchmark : SpriteDrawBenchmark
             var text = m_scene.CreateObject("score", root.Transform).AddComponent<TextRenderer>();
             text.Transform.LocalPosition = new Vector3(0f, 1.5f, 0f);
             text.Text = i.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            text.SortingLayerId = SortingLayers.LevelId;
+            text.SortingLayerId = LayerId("Level");
             text.SortingOrder = 10;
         }
 
@@ -185,11 +185,14 @@ public sealed class MixedWorldBenchmark : SpriteDrawBenchmark
         var head = m_scene.CreateObject("head", new Vector3(1000f, 0f, 0f));
         head.Layer = 5;
         head.AddComponent<SpriteRenderer>().Sprite = sprites.Get("head_top");
-        var card = Quad("card", new Vector3(-4f, 15f, 0f), new Vector2(3f, 3f), null, SortingLayers.UIId);
+        var card = Quad("card", new Vector3(-4f, 15f, 0f), new Vector2(3f, 3f), null, LayerId("UI"));
         card.Texture = cc.TargetTexture;
 
         m_renderer = WorldRenderer.Install(m_scene)!;
     }
+
+    // The scene reads the game's sorting layers from the content record.
+    int LayerId(string name) => RenderRegistry.For(m_scene).SortingLayers.IdOf(name);
 
     QuadMeshRenderer Quad(string name, Vector3 at, Vector2 size, Material? material, int layer)
     {

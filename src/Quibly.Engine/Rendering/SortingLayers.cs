@@ -3,35 +3,16 @@ using System.Text.Json;
 namespace Quibly.Engine;
 
 /// <summary>
-/// The fixed list of sorting layers, back to front. Renderers name their layer by id; the draw order
-/// uses the layer's rank in this list. The list is a content record ("sortingLayers": an array of
-/// { "name", "id" } in draw order); without it the built-in table below is used.
+/// The sorting layers of a scene, back to front. Renderers name their layer by id; the draw order
+/// uses the layer's rank in this list. The game's list is the content record "sortingLayers" (an
+/// array of { "name", "id" } in draw order) and nothing else: the engine keeps no copy of it. Without
+/// a usable record a scene has only the layer "Default" (id 0), so every renderer sorts on one layer.
 /// </summary>
 public sealed class SortingLayers
 {
     public readonly record struct Layer(string Name, int Id);
 
-    /// <summary>The game's layers in draw order (ids are the values game data refers to).</summary>
-    public static readonly Layer[] BuiltIn =
-    {
-        new("Default", 0),
-        new("Sky", -1085442181),
-        new("Scenery", -215551503),
-        new("BehindPlayer", -1522849469),
-        new("Player", 1902916781),
-        new("Level", 1301493837),
-        new("Water", -1905255735),
-        new("UI", -1996055761),
-    };
-
     public const int DefaultId = 0;
-    public const int SkyId = -1085442181;
-    public const int SceneryId = -215551503;
-    public const int BehindPlayerId = -1522849469;
-    public const int PlayerId = 1902916781;
-    public const int LevelId = 1301493837;
-    public const int WaterId = -1905255735;
-    public const int UIId = -1996055761;
 
     readonly Layer[] m_layers;
     readonly Dictionary<int, int> m_rankById = new();
@@ -48,7 +29,8 @@ public sealed class SortingLayers
         }
     }
 
-    public static SortingLayers Default { get; } = new(BuiltIn);
+    /// <summary>The table without a record: the one layer "Default".</summary>
+    public static SortingLayers Default { get; } = new(new[] { new Layer("Default", DefaultId) });
 
     public IReadOnlyList<Layer> Layers => m_layers;
 
@@ -111,7 +93,10 @@ public sealed class SortingLayers
         }
     }
 
-    /// <summary>The table for a scene: the "sortingLayers" record when present and valid, else the built-in one.</summary>
+    /// <summary>
+    /// The table for a scene: the "sortingLayers" record when present and valid, else <see cref="Default"/>
+    /// (a record that cannot be used says why in one error line; a missing one is no fault).
+    /// </summary>
     public static SortingLayers Load(ResourceRegistry resources)
     {
         var text = resources.LoadRecordText("sortingLayers");

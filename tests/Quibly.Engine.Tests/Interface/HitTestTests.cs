@@ -15,6 +15,7 @@ public class HitTestTests
 
         public TwoCanvases()
         {
+            GameSortingLayers.Use(F.Scene);
             Upper = F.AddCanvas("Upper", order: 5);
             Low = F.ImageAt("Low", F.Canvas, new Vector2(400f, 400f));
             High = F.ImageAt("High", Upper, new Vector2(400f, 400f));
@@ -37,8 +38,8 @@ public class HitTestTests
     public void The_sorting_layer_outranks_the_order()
     {
         var t = new TwoCanvases();
-        t.F.Canvas.SortingLayerId = SortingLayers.UIId;
-        t.Upper.SortingLayerId = SortingLayers.DefaultId;
+        t.F.Canvas.SortingLayerId = GameSortingLayers.UIId;
+        t.Upper.SortingLayerId = GameSortingLayers.DefaultId;
         t.Upper.SortingOrder = 100;
         Assert.Equal("Low", t.HitName);
     }

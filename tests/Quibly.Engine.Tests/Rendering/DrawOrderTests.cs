@@ -68,7 +68,7 @@ public class DrawListTests
 {
     sealed class Fixture
     {
-        public readonly Scene Scene = new();
+        public readonly Scene Scene = GameSortingLayers.Use(new Scene());
         public readonly Camera Camera;
         public readonly DrawList List = new();
 
@@ -102,17 +102,17 @@ public class DrawListTests
     public void Draws_by_sorting_layer_rank_then_order_then_farthest_first()
     {
         var f = new Fixture();
-        f.Sprite("water", 0f, SortingLayers.WaterId);
-        f.Sprite("sky", 500f, SortingLayers.SkyId);
-        f.Sprite("near-pillar", 0f, SortingLayers.LevelId);
-        f.Sprite("far-pillar", 10f, SortingLayers.LevelId);
-        f.Sprite("score", 0f, SortingLayers.LevelId, order: 5);
-        f.Sprite("head", -2f, SortingLayers.PlayerId);
+        f.Sprite("water", 0f, GameSortingLayers.WaterId);
+        f.Sprite("sky", 500f, GameSortingLayers.SkyId);
+        f.Sprite("near-pillar", 0f, GameSortingLayers.LevelId);
+        f.Sprite("far-pillar", 10f, GameSortingLayers.LevelId);
+        f.Sprite("score", 0f, GameSortingLayers.LevelId, order: 5);
+        f.Sprite("head", -2f, GameSortingLayers.PlayerId);
         Assert.Equal("sky head far-pillar near-pillar score water", f.Drawn());
     }
 
     [Fact]
-    public void A_layer_order_from_content_replaces_the_built_in_one()
+    public void A_layer_order_from_content_replaces_the_scenes_own()
     {
         var f = new Fixture();
         RenderRegistry.For(f.Scene).SortingLayers = SortingLayers.Parse("""[{ "name": "Front", "id": 7 }, { "name": "Back", "id": 3 }]""")!;
@@ -149,13 +149,13 @@ public class DrawListTests
         var headObj = f.Scene.CreateObject("head-root");
         headObj.Transform.Position = new Vector3(0f, 0f, 5f);
         var group = headObj.AddComponent<SortingGroup>();
-        group.SortingLayerId = SortingLayers.PlayerId;
+        group.SortingLayerId = GameSortingLayers.PlayerId;
         // Members are on the sky layer and far away, yet sort as the group (Player, z 5).
-        f.Sprite("top", 100f, SortingLayers.SkyId, order: 2, parent: headObj.Transform);
-        f.Sprite("jaw", 0f, SortingLayers.SkyId, order: 1, parent: headObj.Transform);
-        f.Sprite("behind", 6f, SortingLayers.PlayerId);
-        f.Sprite("before", 4f, SortingLayers.PlayerId);
-        f.Sprite("sky", 500f, SortingLayers.SkyId);
+        f.Sprite("top", 100f, GameSortingLayers.SkyId, order: 2, parent: headObj.Transform);
+        f.Sprite("jaw", 0f, GameSortingLayers.SkyId, order: 1, parent: headObj.Transform);
+        f.Sprite("behind", 6f, GameSortingLayers.PlayerId);
+        f.Sprite("before", 4f, GameSortingLayers.PlayerId);
+        f.Sprite("sky", 500f, GameSortingLayers.SkyId);
         Assert.Equal("sky behind jaw top before", f.Drawn());
 
         // Switched off, the group no longer holds them.
@@ -171,7 +171,7 @@ public class DrawListTests
         // (order 1, on the default layer, below the sky) holds its pictures.
         var holder = f.Scene.CreateObject("holder", new Vector3(0f, 0f, 15f));
         var outer = holder.AddComponent<SortingGroup>();
-        outer.SortingLayerId = SortingLayers.SceneryId;
+        outer.SortingLayerId = GameSortingLayers.SceneryId;
         outer.SortingOrder = 50;
         f.Sprite("backing", 15f, order: -1, parent: holder.Transform);
         var prize = f.Scene.CreateObject("prize", holder.Transform);
@@ -179,8 +179,8 @@ public class DrawListTests
         inner.SortingOrder = 1;
         f.Sprite("glow", 15f, parent: prize.Transform);
         f.Sprite("ball", 15f, order: 1, parent: prize.Transform);
-        f.Sprite("sky", 500f, SortingLayers.SkyId);
-        f.Sprite("pillar", 0f, SortingLayers.LevelId);
+        f.Sprite("sky", 500f, GameSortingLayers.SkyId);
+        f.Sprite("pillar", 0f, GameSortingLayers.LevelId);
         Assert.Equal("sky backing glow ball pillar", f.Drawn());
 
         // Given an order below the backing's, the prize goes behind it, its pictures still together.
@@ -205,14 +205,15 @@ public class DrawListSortTests
     public void Sorts_exactly_as_the_plain_rule(int seed, int count)
     {
         var random = new System.Random(seed);
-        var scene = new Scene();
+        var scene = GameSortingLayers.Use(new Scene());
+        var layers = GameSortingLayers.Table.Layers;
         var cam = scene.CreateObject("cam", new Vector3(0f, 0f, -10f)).AddComponent<Camera>();
         var groups = new List<SortingGroup>();
         for (int g = 0; g < 6; g++)
         {
             var obj = scene.CreateObject("g" + g, new Vector3(0f, 0f, random.Next(0, 4)));
             var group = obj.AddComponent<SortingGroup>();
-            group.SortingLayerId = SortingLayers.BuiltIn[random.Next(SortingLayers.BuiltIn.Length)].Id;
+            group.SortingLayerId = layers[random.Next(layers.Count)].Id;
             group.SortingOrder = random.Next(-2, 3);
             groups.Add(group);
         }
@@ -238,7 +239,7 @@ public class DrawListSortTests
             // Few distinct depths and orders, so ties are common; now and then an order too big to pack.
             obj.Transform.Position = new Vector3(0f, 0f, random.Next(0, 5) * (random.Next(2) == 0 ? 1f : -0f));
             var r = obj.AddComponent<SpriteRenderer>();
-            r.SortingLayerId = SortingLayers.BuiltIn[random.Next(SortingLayers.BuiltIn.Length)].Id;
+            r.SortingLayerId = layers[random.Next(layers.Count)].Id;
             r.SortingOrder = random.Next(30) == 0 && seed == 3 ? int.MaxValue - random.Next(3) : random.Next(-3, 4);
         }
         var list = new DrawList();

@@ -234,27 +234,27 @@ public class SpriteLibraryTests
 public class SortingLayerTests
 {
     [Fact]
-    public void The_built_in_layers_run_from_sky_to_interface()
-    {
-        var l = SortingLayers.Default;
-        Assert.True(l.RankOf(SortingLayers.SkyId) < l.RankOf(SortingLayers.SceneryId));
-        Assert.True(l.RankOf(SortingLayers.SceneryId) < l.RankOf(SortingLayers.BehindPlayerId));
-        Assert.True(l.RankOf(SortingLayers.PlayerId) < l.RankOf(SortingLayers.LevelId));
-        Assert.True(l.RankOf(SortingLayers.LevelId) < l.RankOf(SortingLayers.WaterId));
-        Assert.True(l.RankOf(SortingLayers.WaterId) < l.RankOf(SortingLayers.UIId));
-        Assert.Equal(SortingLayers.WaterId, l.IdOf("Water"));
-        Assert.Equal("Player", l.NameOf(SortingLayers.PlayerId));
-        Assert.Equal(0, l.RankOf(12345));
-    }
-
-    [Fact]
-    public void The_content_record_lists_the_game_layers_back_to_front()
+    public void The_content_record_lists_the_game_layers_from_sky_to_interface()
     {
         using var log = Log.Capture();
         var l = SortingLayers.Load(ContentFolder.Resources);
         Assert.Empty(log.Errors);
         Assert.NotSame(SortingLayers.Default, l);
-        Assert.Equal(SortingLayers.BuiltIn, l.Layers);
+        Assert.Equal(new[] { "Default", "Sky", "Scenery", "BehindPlayer", "Player", "Level", "Water", "UI" }, l.Layers.Select(x => x.Name));
+        Assert.Equal(l.Layers.Count, l.Layers.Select(x => x.Id).Distinct().Count());
+        int water = l.IdOf("Water");
+        Assert.Equal("Water", l.NameOf(water));
+        Assert.Equal(6, l.RankOf(water));
+        Assert.Equal(0, l.RankOf(12345));
+    }
+
+    [Fact]
+    public void Without_a_record_there_is_only_the_default_layer()
+    {
+        var l = SortingLayers.Default;
+        Assert.Equal(new[] { new SortingLayers.Layer("Default", SortingLayers.DefaultId) }, l.Layers);
+        Assert.Equal(0, l.RankOf(12345));
+        Assert.Equal(SortingLayers.DefaultId, SortingLayers.Load(ResourceRegistry.Empty).IdOf("Default"));
     }
 
     [Theory]
@@ -272,7 +272,7 @@ public class SortingLayerTests
     }
 
     [Fact]
-    public void A_scene_uses_the_content_record_and_falls_back_to_the_built_in_table()
+    public void A_scene_uses_the_content_record_and_falls_back_to_the_default_layer()
     {
         var resources = new ResourceRegistry(null);
         resources.SetRecordText("sortingLayers", """{ "layers": [ { "name": "Back", "id": 9 }, { "name": "Front", "id": 4 } ] }""");

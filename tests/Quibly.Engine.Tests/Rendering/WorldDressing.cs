@@ -82,7 +82,7 @@ public sealed class WorldDressing
         var skyQuad = sky.AddComponent<QuadMeshRenderer>();
         skyQuad.Size = new Vector2(1400f, 640f);
         skyQuad.Material = Sky;
-        skyQuad.SortingLayerId = SortingLayers.SkyId;
+        skyQuad.SortingLayerId = GameSortingLayers.SkyId;
 
         // The water's flat surface runs from just in front of the pillars to the sky; its top edge
         // (far away) takes the horizon colour.
@@ -91,7 +91,7 @@ public sealed class WorldDressing
         var farQuad = far.AddComponent<QuadMeshRenderer>();
         farQuad.Size = new Vector2(1400f, 560f);
         farQuad.Material = Water;
-        farQuad.SortingLayerId = SortingLayers.SkyId;
+        farQuad.SortingLayerId = GameSortingLayers.SkyId;
         farQuad.SortingOrder = 1;
 
         // The upright face in front hides the pillars below the water line.
@@ -102,7 +102,7 @@ public sealed class WorldDressing
         // It carries on where the flat surface's near edge ends, deepening downwards.
         frontQuad.Material.SetColor("_Horizon", WaterColor);
         frontQuad.Material.SetColor("_Water", Color.Lerp(WaterColor, Color.Black, 0.3f));
-        frontQuad.SortingLayerId = SortingLayers.WaterId;
+        frontQuad.SortingLayerId = GameSortingLayers.WaterId;
 
         AddScenery("scenery_mountain", x - 150f, 420f);
         AddScenery("scenery_mountain", x + 110f, 380f);
@@ -123,7 +123,7 @@ public sealed class WorldDressing
         var r = obj.AddComponent<SpriteRenderer>();
         r.Sprite = Sprite(sprite);
         r.Material = Scenery;
-        r.SortingLayerId = SortingLayers.SceneryId;
+        r.SortingLayerId = GameSortingLayers.SceneryId;
         r.SortingOrder = (int)((500f - z) / 500f * 30f);
         return r;
     }
@@ -147,7 +147,7 @@ public sealed class WorldDressing
         var z = pillar.Transform.Position.Z;
         var group = root.AddComponent<SortingGroup>();
         // The level's layer draws over the head; pillars standing back in the distance must not.
-        group.SortingLayerId = z > 1f ? SortingLayers.BehindPlayerId : SortingLayers.LevelId;
+        group.SortingLayerId = z > 1f ? GameSortingLayers.BehindPlayerId : GameSortingLayers.LevelId;
         group.SortingOrder = order;
 
         var body = m_scene.CreateObject("body", pillar.Transform);
@@ -170,7 +170,7 @@ public sealed class WorldDressing
 
         foreach (var r in new[] { bodyR, capR })
         {
-            r.SortingLayerId = SortingLayers.LevelId;
+            r.SortingLayerId = GameSortingLayers.LevelId;
             if (ramp)
             {
                 // Red picks the ramp position, blue is the brightness (0.5 leaves it).
@@ -206,7 +206,7 @@ public sealed class WorldDressing
         s.ColorOverLifetime = Gradient.Between(Color.White, Color.White.WithAlpha(0f));
         var r = obj.AddComponent<ParticleRenderer>();
         r.Sprite = Sprite("particle_dot");
-        r.SortingLayerId = SortingLayers.WaterId;
+        r.SortingLayerId = GameSortingLayers.WaterId;
         r.SortingOrder = 1;
         obj.SetActive(true);
     }
@@ -218,7 +218,7 @@ public sealed class WorldDressing
         root.Layer = layer;
         root.Transform.LocalRotation = MathUtil.RotationZ(degrees);
         var group = root.AddComponent<SortingGroup>();
-        group.SortingLayerId = SortingLayers.PlayerId;
+        group.SortingLayerId = GameSortingLayers.PlayerId;
         Part(root, "mouth", "head_mouth", new Vector3(0f, -0.02f, 0f), 0, layer);
         Part(root, "jaw", "head_jaw", new Vector3(0f, -open * 0.5f, 0f), 1, layer);
         Part(root, "top", "head_top", new Vector3(0f, open * 0.5f, 0f), 2, layer);
@@ -232,7 +232,7 @@ public sealed class WorldDressing
         obj.Transform.LocalPosition = at;
         var r = obj.AddComponent<SpriteRenderer>();
         r.Sprite = Sprite(sprite);
-        r.SortingLayerId = SortingLayers.PlayerId;
+        r.SortingLayerId = GameSortingLayers.PlayerId;
         r.SortingOrder = order;
         return obj;
     }
@@ -245,7 +245,7 @@ public sealed class WorldDressing
     {
         var head = jaws.Head.SceneObject;
         var group = head.AddComponent<SortingGroup>();
-        group.SortingLayerId = SortingLayers.PlayerId;
+        group.SortingLayerId = GameSortingLayers.PlayerId;
         var mouth = Part(head, "mouth", "head_mouth", new Vector3(0f, -0.12f, 0f), 0, head.Layer);
         mouth.Transform.LocalScale = new Vector3(0.5f);
         Part(jaws.TopJaw.SceneObject, "top", "head_top", Vector3.Zero, 2, head.Layer).Transform.LocalScale = new Vector3(0.5f);
@@ -290,7 +290,7 @@ public sealed class WorldDressing
         t.FontSize = size;
         t.Style = FontStyle.Bold;
         t.Color = Color.White;
-        t.SortingLayerId = SortingLayers.LevelId;
+        t.SortingLayerId = GameSortingLayers.LevelId;
         t.SortingOrder = 50;
         return t;
     }
@@ -318,7 +318,7 @@ public sealed class WorldDressing
         q.Texture = rt;
         // Render textures are stored bottom up.
         q.Uv = new Vector4(0f, 1f, 1f, 0f);
-        q.SortingLayerId = SortingLayers.UIId;
+        q.SortingLayerId = GameSortingLayers.UIId;
         return rt;
     }
 }

@@ -264,7 +264,7 @@ public sealed class WorldWindowTests
     public void A_renderer_that_throws_is_reported_once_and_the_rest_is_drawn()
     {
         var (scene, world) = StillScene();
-        scene.CreateObject("Broken", new Vector3(0f, 3f, 0f)).AddComponent<BrokenRenderer>().SortingLayerId = SortingLayers.LevelId;
+        scene.CreateObject("Broken", new Vector3(0f, 3f, 0f)).AddComponent<BrokenRenderer>().SortingLayerId = GameSortingLayers.LevelId;
         string path = ShotPath("broken_renderer");
         using var log = Log.Capture();
         Assert.Equal(0, Run(scene, path));
@@ -300,7 +300,7 @@ public sealed class WorldWindowTests
     {
         var q = scene.CreateObject(name, at).AddComponent<QuadMeshRenderer>();
         q.Size = new Vector2(2f, 2f);
-        q.SortingLayerId = SortingLayers.LevelId;
+        q.SortingLayerId = GameSortingLayers.LevelId;
         return q;
     }
 

@@ -145,16 +145,21 @@ public class TextExtensionsTests
         Assert.All(log.Errors, line => Assert.StartsWith("String SafeFormat Error: ", line));
     }
 
-    [Fact]
-    public void SmallStringHelpers()
+    // Each row is one helper's rule; a failure names it.
+    public static TheoryData<string, Func<object>, object> StringRules => new()
     {
-        Assert.Equal("Hello World", "hELLO wORLD".ToTitleCase());
-        Assert.Equal("", ((string?)null).ToTitleCase());
-        Assert.Equal("Abc", "abc".ToFirstLetterUppercase());
-        Assert.Equal("aGVsbG8=", "hello".ToBase64());
-        Assert.Equal("cba", "abc".Reverse());
-        Assert.True("Quit".CompareCaseInsensitive("QUIT"));
-    }
+        { "ToTitleCase capitalises each word and lowers the rest", () => "hELLO wORLD".ToTitleCase(), "Hello World" },
+        { "ToTitleCase of nothing is empty", () => ((string?)null).ToTitleCase(), "" },
+        { "ToFirstLetterUppercase raises only the first letter", () => "abc".ToFirstLetterUppercase(), "Abc" },
+        { "ToBase64 encodes the UTF-8 bytes", () => "hello".ToBase64(), "aGVsbG8=" },
+        { "Reverse turns the text around", () => "abc".Reverse(), "cba" },
+        { "CompareCaseInsensitive ignores case", () => "Quit".CompareCaseInsensitive("QUIT"), true },
+    };
+
+    [Theory]
+    [MemberData(nameof(StringRules))]
+    public void StringHelpersFollowTheirRule(string rule, Func<object> actual, object expected) =>
+        Assert.True(Equals(expected, actual()), $"{rule}: expected {expected}, got {actual()}");
 
     [Fact]
     public void ResourceLoadLogsAMissingName()
@@ -218,7 +223,7 @@ public class ColourAndObjectExtensionsTests
         sprite.SetSpecialAlpha(0.7f);
         Assert.Equal(new Color(0.9f, 0.2f, 0.8f, 0.7f), sprite.Color);
         sprite.SetSortingLayer(Layers.SortingLayerIds.Water);
-        Assert.Equal(SortingLayers.WaterId, sprite.SortingLayerId);
+        Assert.Equal((int)Layers.SortingLayerIds.Water, sprite.SortingLayerId);
     }
 
     [Fact]

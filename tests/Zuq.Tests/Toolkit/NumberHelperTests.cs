@@ -89,17 +89,30 @@ public class NumberHelperTests
     [InlineData(-4, 4, 1.5f, 8)]    // not clamped
     public void IntLerpTruncatesTheResultTowardZero(int a, int b, float p, int expected) => Assert.Equal(expected, a.Lerp(b, p));
 
-    [Fact]
-    public void RoundingAndRemainderEdges()
+    public static TheoryData<string, Func<object>, object> RoundingRules => new()
     {
-        Assert.Equal(-1.23f, (-1.239f).RoundDownToDecimalPlace(2), 5);
-        Assert.Equal(3, 2.01f.RoundUpToInt());
-        Assert.Equal(-2, (-2.9f).ToInt());
-        Assert.Equal(-1f, (-7f).ModWithNegative(3f));
-        Assert.Equal(1f, 0f.Sign());
-        Assert.Equal(-1f, (-0.1f).Sign());
-        Assert.Equal(1, 0.Sign());
-        Assert.Equal(-1, (-3).Sign());
+        { "RoundDownToDecimalPlace truncates toward zero", () => (-1.239f).RoundDownToDecimalPlace(2), -1.23f },
+        { "RoundUpToInt takes any fraction up", () => 2.01f.RoundUpToInt(), 3 },
+        { "ToInt truncates toward zero", () => (-2.9f).ToInt(), -2 },
+        { "ModWithNegative keeps the sign of the dividend", () => (-7f).ModWithNegative(3f), -1f },
+        { "Sign of a float zero is plus", () => 0f.Sign(), 1f },
+        { "Sign of a negative float is minus", () => (-0.1f).Sign(), -1f },
+        { "Sign of an int zero is plus", () => 0.Sign(), 1 },
+        { "Sign of a negative int is minus", () => (-3).Sign(), -1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(RoundingRules))]
+    public void RoundingAndRemainderEdges(string rule, Func<object> actual, object expected) => AssertRule(rule, actual, expected);
+
+    // Floats within five decimals, as the rules are written to that precision; everything else exactly.
+    static void AssertRule(string rule, Func<object> actual, object expected)
+    {
+        object value = actual();
+        if (expected is float e && value is float v)
+            Assert.True(Math.Abs(e - v) < 0.5e-5f, $"{rule}: expected {e}, got {v}");
+        else
+            Assert.True(Equals(expected, value), $"{rule}: expected {expected}, got {value}");
     }
 
     [Fact]
@@ -113,20 +126,23 @@ public class NumberHelperTests
         Assert.Equal(2f, v);
     }
 
-    [Fact]
-    public void MapsClampOrNotAsNamed()
+    public static TheoryData<string, Func<object>, object> MapRules => new()
     {
-        Assert.Equal(20f, 5f.Map(0f, 1f, 10f, 20f));
-        Assert.Equal(60f, 5f.MapUnbounded(0f, 1f, 10f, 20f));
-        Assert.Equal(15f, 0.5f.Map(0f, 1f, 10f, 20f));
-        Assert.Equal(2, 0.99f.MapToInt(0f, 1f, 0, 3));
-        Assert.Equal(12.5f, 0.5f.Map(0f, 1f, 10f, 20f, AnimationUtils.ToTweenFunc(EaseType.InQuad)), 4);
-        Assert.Equal(15f, 5.Map(0, 10, 10f, 20f));
-        Assert.Equal(0.5f, 0f.CosMap() + 0.5f);
-        Assert.Equal(1f, 1f.CosMap(), 5);
-        Assert.Equal(3f, 1f.MoveToward(10f, 2f));
-        Assert.Equal(10f, 9f.MoveToward(10f, 2f));
-    }
+        { "Map clamps to the output range", () => 5f.Map(0f, 1f, 10f, 20f), 20f },
+        { "MapUnbounded runs past the output range", () => 5f.MapUnbounded(0f, 1f, 10f, 20f), 60f },
+        { "Map is linear inside the range", () => 0.5f.Map(0f, 1f, 10f, 20f), 15f },
+        { "MapToInt floors into the int range", () => 0.99f.MapToInt(0f, 1f, 0, 3), 2 },
+        { "Map with an ease eases the fraction", () => 0.5f.Map(0f, 1f, 10f, 20f, AnimationUtils.ToTweenFunc(EaseType.InQuad)), 12.5f },
+        { "Map of an int input", () => 5.Map(0, 10, 10f, 20f), 15f },
+        { "CosMap starts at one half below", () => 0f.CosMap() + 0.5f, 0.5f },
+        { "CosMap reaches one at one", () => 1f.CosMap(), 1f },
+        { "MoveToward steps by the amount", () => 1f.MoveToward(10f, 2f), 3f },
+        { "MoveToward lands on the target", () => 9f.MoveToward(10f, 2f), 10f },
+    };
+
+    [Theory]
+    [MemberData(nameof(MapRules))]
+    public void MapsClampOrNotAsNamed(string rule, Func<object> actual, object expected) => AssertRule(rule, actual, expected);
 
     [Fact]
     public void UnknownComparisonLogsAndFails()
@@ -140,20 +156,23 @@ public class NumberHelperTests
         Assert.True(1f.Comparison(2f, ComparisonType.NOT_EQUAL));
     }
 
-    [Fact]
-    public void BitHelpersWorkOnTheSignBitAndNegatives()
+    public static TheoryData<string, Func<object>, object> BitRules => new()
     {
-        Assert.True(int.MinValue.HasBitIndex(31));
-        Assert.True(int.MinValue.HasBitIndex(63)); // index taken mod 32
-        Assert.True((-3).IsOdd());
-        Assert.True((-4).IsEven());
-        Assert.Equal(int.MinValue, 31.BitIndexToBit());
-        Assert.True(0b1110.HasBits(0b0110));
-        Assert.False(0b1010.HasBits(0b0110));
-        Assert.Equal(0b1000, 0b1010.RemoveBit(0b0010));
-        Assert.Equal(0b1011, 0b1010.SetBit(0b0001, true));
-        Assert.Equal(new Color(1f, 0f, 128f / 255f, 1f), 0x8000FF.HashToColor());
-    }
+        { "HasBitIndex sees the sign bit", () => int.MinValue.HasBitIndex(31), true },
+        { "HasBitIndex takes the index mod 32", () => int.MinValue.HasBitIndex(63), true },
+        { "IsOdd of a negative odd number", () => (-3).IsOdd(), true },
+        { "IsEven of a negative even number", () => (-4).IsEven(), true },
+        { "BitIndexToBit of 31 is the sign bit", () => 31.BitIndexToBit(), int.MinValue },
+        { "HasBits needs every bit of the mask", () => 0b1110.HasBits(0b0110), true },
+        { "HasBits refuses a partial match", () => 0b1010.HasBits(0b0110), false },
+        { "RemoveBit clears the bit", () => 0b1010.RemoveBit(0b0010), 0b1000 },
+        { "SetBit sets the bit", () => 0b1010.SetBit(0b0001, true), 0b1011 },
+        { "HashToColor reads 0xRRGGBB", () => 0x8000FF.HashToColor(), new Color(1f, 0f, 128f / 255f, 1f) },
+    };
+
+    [Theory]
+    [MemberData(nameof(BitRules))]
+    public void BitHelpersWorkOnTheSignBitAndNegatives(string rule, Func<object> actual, object expected) => AssertRule(rule, actual, expected);
 
     [Fact]
     public void CachedNumberTextsAreReused()
@@ -201,24 +220,27 @@ public class NumberHelperTests
         Assert.False(MapDirection8.Id.NE.IsVertical());
     }
 
-    [Fact]
-    public void VectorHelpers()
+    public static TheoryData<string, Func<object>, object> VectorRules => new()
     {
-        Assert.Equal(new Vector2(3, 0), Vector2.Zero.MoveDistanceToward(new Vector2(1, 0), 3f));
-        Assert.Equal(new Vector2(2, 2), new Vector2(2, 2).MoveDistanceToward(new Vector2(2, 2.000001f), 3f));
-        Assert.Equal(new Vector2(3, 4) * 0.2f, new Vector2(3, 4).Clamp(1f));
-        Assert.Equal(new Vector2(0.5f, 2f), new Vector2(-1, 7).Clamp(new Rect(0.5f, 0f, 1f, 2f)));
-        Assert.Equal(new Vector2(2, 0), new Vector2(2, 5).NearestPointOnLine(Vector2.Zero, Vector2.UnitX));
-        Assert.Equal(new Vector2(-2, 1), new Vector2(1, 2).PerpendicularClockwise());
-        Assert.Equal(new Vector2(2, -1), new Vector2(1, 2).PerpendicularCounterClockwise());
-        Assert.True(new Vector2(0, 0.9f).IsInRange(Vector2.Zero, 1f));
-        Assert.False(new Vector3(0, 1, 0).IsInRange(Vector3.Zero, 1f)); // already squared
-        Assert.False(new Vector2(float.NaN, 0).IsValid());
-        Assert.False(new Vector2(0, float.PositiveInfinity).IsValid());
-        Assert.Equal(90f, new Vector2(0, 5).ToDegrees(), 4);
-        Assert.Equal(new Vector2Int(2, -1), new Vector2(1.2f, -1.5f).RoundUpToInt());
-        Assert.Equal(new Vector2Int(1, 2), new Vector2Int(3, 5).Mult(0.5f));
-    }
+        { "MoveDistanceToward goes the whole distance, past the target", () => Vector2.Zero.MoveDistanceToward(new Vector2(1, 0), 3f), new Vector2(3, 0) },
+        { "MoveDistanceToward stays put when the target is almost there", () => new Vector2(2, 2).MoveDistanceToward(new Vector2(2, 2.000001f), 3f), new Vector2(2, 2) },
+        { "Clamp shortens to the length", () => new Vector2(3, 4).Clamp(1f), new Vector2(3, 4) * 0.2f },
+        { "Clamp into a rectangle", () => new Vector2(-1, 7).Clamp(new Rect(0.5f, 0f, 1f, 2f)), new Vector2(0.5f, 2f) },
+        { "NearestPointOnLine drops a perpendicular", () => new Vector2(2, 5).NearestPointOnLine(Vector2.Zero, Vector2.UnitX), new Vector2(2, 0) },
+        { "PerpendicularClockwise", () => new Vector2(1, 2).PerpendicularClockwise(), new Vector2(-2, 1) },
+        { "PerpendicularCounterClockwise", () => new Vector2(1, 2).PerpendicularCounterClockwise(), new Vector2(2, -1) },
+        { "IsInRange inside the range", () => new Vector2(0, 0.9f).IsInRange(Vector2.Zero, 1f), true },
+        { "IsInRange takes the range as already squared", () => new Vector3(0, 1, 0).IsInRange(Vector3.Zero, 1f), false },
+        { "IsValid refuses NaN", () => new Vector2(float.NaN, 0).IsValid(), false },
+        { "IsValid refuses infinity", () => new Vector2(0, float.PositiveInfinity).IsValid(), false },
+        { "ToDegrees of straight up", () => new Vector2(0, 5).ToDegrees(), 90f },
+        { "RoundUpToInt rounds each axis", () => new Vector2(1.2f, -1.5f).RoundUpToInt(), new Vector2Int(2, -1) },
+        { "Mult scales an int vector", () => new Vector2Int(3, 5).Mult(0.5f), new Vector2Int(1, 2) },
+    };
+
+    [Theory]
+    [MemberData(nameof(VectorRules))]
+    public void VectorHelpers(string rule, Func<object> actual, object expected) => AssertRule(rule, actual, expected);
 
     [Fact]
     public void RectangleExpandCollapsesOntoItsCentre()

@@ -254,7 +254,7 @@ public static class ExtensionsTransform
         });
     }
 
-    /// <summary>The scene's own sorting-layer table (its "sortingLayers" record, else the built-in one).</summary>
+    /// <summary>The scene's own sorting-layer table (its "sortingLayers" record, else only the default layer).</summary>
     static SortingLayers LayersOf(Transform t) => RenderRegistry.For(t.SceneObject.Scene).SortingLayers;
 
     public static void SetLayerOnAllChildren(this Transform t, int layer) => t.SceneObject.SetLayerRecursively(layer);

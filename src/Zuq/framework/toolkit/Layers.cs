@@ -1,8 +1,10 @@
 namespace ZUQ;
 
 /// <summary>
-/// The game's fixed physics layers and sorting layers, with conversions to layer numbers and
-/// physics masks. The numbers mirror the engine project's layer set-up.
+/// The game's fixed physics layers and sorting layers, by the names the game's code uses, with
+/// conversions to layer numbers and physics masks. The tables themselves are the content records
+/// "physicsLayers" and "sortingLayers"; these enums name their entries (a test holds the two together),
+/// and the name lists below are taken from the enums, never copied by hand.
 /// </summary>
 public static class Layers
 {
@@ -37,25 +39,22 @@ public static class Layers
         Default = 0,
     }
 
-    static readonly LayerIds[] s_layerIds =
-    {
-        LayerIds.Default, LayerIds.TransparentFX, LayerIds.IgnoreRaycast, LayerIds.Water, LayerIds.UI,
-        LayerIds.Player, LayerIds.Pickup, LayerIds.Prize, LayerIds.Environment, LayerIds.PlayerTrigger,
-        LayerIds.PlayerLimb, LayerIds.Spinner, LayerIds.RenderTexture, LayerIds.EnvironmentPhysics,
-    };
-
     /// <summary>One name per layer member, in member order.</summary>
-    public static readonly IReadOnlyList<string> m_layerNames = new[]
-    {
-        "Default", "TransparentFX", "IgnoreRaycast", "Water", "UI", "Player", "Pickup", "Prize",
-        "Environment", "PlayerTrigger", "PlayerLimb", "Spinner", "RenderTexture", "EnvironmentPhysics",
-    };
+    public static readonly IReadOnlyList<string> m_layerNames = DeclaredNames<LayerIds>();
 
     /// <summary>One name per sorting-layer member, in member order.</summary>
-    public static readonly IReadOnlyList<string> m_sortingLayerNames = new[]
+    public static readonly IReadOnlyList<string> m_sortingLayerNames = DeclaredNames<SortingLayerIds>();
+
+    // Enum.GetNames sorts by value; these lists keep the order the members are written in.
+    static string[] DeclaredNames<T>() where T : struct, Enum
     {
-        "Sky", "Scenery", "BehindPlayer", "Player", "Level", "Water", "UI", "Default",
-    };
+        var fields = typeof(T).GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static);
+        Array.Sort(fields, (x, y) => x.MetadataToken.CompareTo(y.MetadataToken));
+        var names = new string[fields.Length];
+        for (int i = 0; i < fields.Length; i++)
+            names[i] = fields[i].Name;
+        return names;
+    }
 
     public static int ToInt(LayerIds layer) => (int)layer;
 
@@ -79,7 +78,6 @@ public static class Layers
     /// <summary>The member's name ("Water" for 4), or the number as text for a value with no member.</summary>
     public static string GetLayerName(LayerIds layer)
     {
-        int index = Array.IndexOf(s_layerIds, layer);
-        return index >= 0 ? m_layerNames[index] : ((int)layer).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return Enum.IsDefined(layer) ? layer.ToString() : ((int)layer).ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 }

@@ -3,17 +3,87 @@ using Quibly.Engine;
 namespace ZUQ;
 
 /// <summary>
-/// An early, small inventory model: a catalog of items and the owned instances with counts, here
-/// with text key-value item data. The game's own inventory lives elsewhere; this one is kept for
-/// trying out item layouts.
+/// An early, small inventory model: a catalog of items and the owned instances with counts. It comes
+/// in two forms over one model: the plain <see cref="NewInventoryB"/> with text key-value item data,
+/// and the generic <see cref="NewInventoryB{TItem, TInstance}"/> whose item and instance types a game
+/// derives. The game's own inventory lives elsewhere; this one is kept for trying out item layouts.
 /// </summary>
 [Serializable]
-public sealed class NewInventoryB
+public abstract class InventoryModel<TItem, TInstance>
+    where TItem : ItemTypeBase
+    where TInstance : class, IOwnedItem<TItem>, new()
 {
     [Serializable]
-    public sealed class Item
+    public sealed class Catalog
     {
-        public string id = "";
+        public string test = "";
+        public List<TItem> items = new();
+    }
+
+    [Serializable]
+    public sealed class OwnedItems
+    {
+        public string test = "";
+        public List<TInstance> owned = new();
+    }
+
+    public Catalog catalog = new();
+    public OwnedItems owned = new();
+
+    /// <summary>One more of the catalog item <paramref name="id"/>; an id outside the catalog changes nothing.</summary>
+    public void UnlockItem(string id)
+    {
+        var item = catalog.items.Find(i => i.id == id);
+        if (item == null)
+            return;
+        var instance = owned.owned.Find(o => o.OwnedId == id);
+        if (instance != null)
+        {
+            instance.AddOne();
+            return;
+        }
+        // A new instance starts at the default count; only a repeated unlock raises it.
+        instance = new TInstance { OwnedId = item.id };
+        instance.Init(item);
+        owned.owned.Add(instance);
+    }
+}
+
+/// <summary>What the model asks of an owned instance; each form keeps its own field names.</summary>
+public interface IOwnedItem<TItem>
+{
+    string OwnedId { get; set; }
+    void AddOne();
+    void Init(TItem catalogItem);
+}
+
+[Serializable]
+public class ItemTypeBase
+{
+    public string id = "";
+}
+
+[Serializable]
+public class ItemInstanceTypeBase<TItem> : IOwnedItem<TItem> where TItem : ItemTypeBase
+{
+    public string id = "";
+    public int count;
+    public TItem? item;
+
+    public void Init(TItem catalogItem) => item = catalogItem;
+    public TItem? GetCatalogItem() => item;
+
+    string IOwnedItem<TItem>.OwnedId { get => id; set => id = value; }
+    void IOwnedItem<TItem>.AddOne() => count++;
+}
+
+/// <summary>The plain form: items carry text key-value data.</summary>
+[Serializable]
+public sealed class NewInventoryB : InventoryModel<NewInventoryB.Item, NewInventoryB.ItemInstance>
+{
+    [Serializable]
+    public sealed class Item : ItemTypeBase
+    {
         public string classId = "";
         public string[] keys = Array.Empty<string>();
         public string[] values = Array.Empty<string>();
@@ -53,7 +123,7 @@ public sealed class NewInventoryB
     }
 
     [Serializable]
-    public sealed class ItemInstance
+    public sealed class ItemInstance : IOwnedItem<Item>
     {
         public string id = "";
         /// <summary>How many are owned.</summary>
@@ -62,100 +132,19 @@ public sealed class NewInventoryB
 
         public void Init(Item catalogItem) => item = catalogItem;
         public Item? GetCatalogItem() => item;
+
+        string IOwnedItem<Item>.OwnedId { get => id; set => id = value; }
+        void IOwnedItem<Item>.AddOne() => n++;
     }
-
-    [Serializable]
-    public sealed class Catalog
-    {
-        public string test = "";
-        public List<Item> items = new();
-    }
-
-    [Serializable]
-    public sealed class OwnedItems
-    {
-        public string test = "";
-        public List<ItemInstance> owned = new();
-    }
-
-    public Catalog catalog = new();
-    public OwnedItems owned = new();
-
-    /// <summary>One more of the catalog item <paramref name="id"/>; an id outside the catalog changes nothing.</summary>
-    public void UnlockItem(string id)
-    {
-        var item = catalog.items.Find(i => i.id == id);
-        if (item == null)
-            return;
-        var instance = owned.owned.Find(o => o.id == id);
-        if (instance != null)
-        {
-            instance.n++;
-            return;
-        }
-        // A new instance starts at the default count; only a repeated unlock raises it.
-        instance = new ItemInstance { id = item.id };
-        instance.Init(item);
-        owned.owned.Add(instance);
-    }
-}
-
-[Serializable]
-public class ItemTypeBase
-{
-    public string id = "";
-}
-
-[Serializable]
-public class ItemInstanceTypeBase<TItem> where TItem : ItemTypeBase
-{
-    public string id = "";
-    public int count;
-    public TItem? item;
-
-    public void Init(TItem catalogItem) => item = catalogItem;
-    public TItem? GetCatalogItem() => item;
 }
 
 /// <summary>The generic form: a game derives its own item and instance types.</summary>
 [Serializable]
-public class NewInventoryB<TItem, TInstance>
+public class NewInventoryB<TItem, TInstance> : InventoryModel<TItem, TInstance>
     where TItem : ItemTypeBase
     where TInstance : ItemInstanceTypeBase<TItem>, new()
 {
-    [Serializable]
-    public sealed class Catalog
-    {
-        public string test = "";
-        public List<TItem> items = new();
-    }
-
-    [Serializable]
-    public sealed class OwnedItems
-    {
-        public string test = "";
-        public List<TInstance> owned = new();
-    }
-
-    public Catalog catalog = new();
-    public OwnedItems owned = new();
     public string testString = "";
-
-    public void UnlockItem(string id)
-    {
-        var item = catalog.items.Find(i => i.id == id);
-        if (item == null)
-            return;
-        var instance = owned.owned.Find(o => o.id == id);
-        if (instance != null)
-        {
-            instance.count++;
-            return;
-        }
-        instance = new TInstance { id = item.id };
-        instance.Init(item);
-        owned.owned.Add(instance);
-    }
 }
 
 /// <summary>Holds one generic inventory over sample item types, to try the model out in a scene.</summary>

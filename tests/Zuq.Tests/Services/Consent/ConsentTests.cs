@@ -1,8 +1,9 @@
 using Quibly.Engine;
 using ZUQ;
 using static ZUQ.ConsentFeature;
+using Zuq.Tests.Core;
 
-namespace Zuq.Tests.Core;
+namespace Zuq.Tests.Services;
 
 public class ConsentTests
 {

@@ -1,7 +1,7 @@
 using Quibly.Engine;
 using ZUQ;
 
-namespace Zuq.Tests.Core;
+namespace Zuq.Tests.Network;
 
 public class NativeUtilsTests
 {

@@ -1,6 +1,7 @@
+using Quibly.Engine;
 using ZUQ;
 
-namespace Zuq.Tests.Core;
+namespace Zuq.Tests.Toolkit;
 
 public class LayersTests
 {
@@ -45,13 +46,47 @@ public class LayersTests
         Assert.Equal(1 << 1, Layers.GetMask(33));
         Assert.Equal(1 << 31, Layers.GetMask(31));
     }
+}
+
+/// <summary>
+/// The content records are the game's layer tables; the framework's enums name their entries. Each
+/// member must be in its record under the same number, and each entry of the record must be a member.
+/// </summary>
+public class LayerRecordTests
+{
+    [Fact]
+    public void Every_sorting_layer_member_is_in_the_record_with_its_id_and_nothing_else_is()
+    {
+        using var log = Log.Capture();
+        var table = SortingLayers.Load(Quibly.Engine.Tests.ContentFolder.Resources);
+        Assert.Empty(log.Errors);
+        foreach (var member in Enum.GetValues<Layers.SortingLayerIds>())
+        {
+            Assert.True(table.Contains(Layers.ToInt(member)), $"{member} ({(int)member}) is not in the record");
+            Assert.Equal(member.ToString(), table.NameOf(Layers.ToInt(member)));
+        }
+        foreach (var layer in table.Layers)
+        {
+            Assert.True(Enum.TryParse<Layers.SortingLayerIds>(layer.Name, out var member), $"record layer {layer.Name} has no member");
+            Assert.Equal(layer.Id, Layers.ToInt(member));
+        }
+    }
 
     [Fact]
-    public void Sorting_layer_ids_are_the_engine_identifiers()
+    public void Every_physics_layer_member_is_in_the_record_at_its_number_and_nothing_else_is()
     {
-        Assert.Equal(1301493837, Layers.ToInt(Layers.SortingLayerIds.Level));
-        Assert.Equal(-1996055761, Layers.ToInt(Layers.SortingLayerIds.UI));
-        Assert.Equal(0, Layers.ToInt(Layers.SortingLayerIds.Default));
+        using var log = Log.Capture();
+        var matrix = CollisionMatrix.Load(Quibly.Engine.Tests.ContentFolder.Resources);
+        Assert.Empty(log.Errors);
+        Assert.Empty(log.Warnings);
+        foreach (var member in Enum.GetValues<Layers.LayerIds>())
+            Assert.Equal(member.ToString(), matrix.LayerToName(Layers.ToInt(member)));
+        for (int number = 0; number < CollisionMatrix.LayerCount; number++)
+        {
+            string name = matrix.LayerToName(number);
+            if (name.Length > 0)
+                Assert.Equal(name, Layers.GetLayerName((Layers.LayerIds)number));
+        }
     }
 }
 
@@ -73,8 +108,9 @@ public class SortingLayerTests
 
         scene.RunFrame(1f / 60f, 1f / 60f);
 
-        Assert.Equal((1301493837, 7), (sprite.SortingLayerId, sprite.SortingOrder));
-        Assert.Equal((1301493837, 7), (mesh.SortingLayerId, mesh.SortingOrder));
+        int level = Layers.ToInt(Layers.SortingLayerIds.Level);
+        Assert.Equal((level, 7), (sprite.SortingLayerId, sprite.SortingOrder));
+        Assert.Equal((level, 7), (mesh.SortingLayerId, mesh.SortingOrder));
     }
 
     [Fact]

@@ -1,7 +1,8 @@
 using Quibly.Engine;
 using ZUQ;
+using Zuq.Tests.Core;
 
-namespace Zuq.Tests.Core;
+namespace Zuq.Tests.Platform;
 
 [Collection(FrameworkStatics.Name)]
 public sealed class SoundTests : IDisposable

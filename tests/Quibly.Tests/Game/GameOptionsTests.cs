@@ -1,7 +1,7 @@
 using Quibly.Engine;
 using ZUQ;
 
-namespace Quibly.Desktop.Tests;
+namespace Quibly.Tests;
 
 /// <summary>The game's own player options, over a fresh memory-only store.</summary>
 public sealed class GameOptionsTests

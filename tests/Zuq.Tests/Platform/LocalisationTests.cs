@@ -1,8 +1,9 @@
 using System.Globalization;
 using Quibly.Engine;
 using ZUQ;
+using Zuq.Tests.Core;
 
-namespace Zuq.Tests.Core;
+namespace Zuq.Tests.Platform;
 
 [Collection(FrameworkStatics.Name)]
 public sealed class LocalisationTests : IDisposable

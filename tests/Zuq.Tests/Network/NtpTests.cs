@@ -3,7 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using ZUQ;
 
-namespace Zuq.Tests.Core;
+namespace Zuq.Tests.Network;
 
 public class NtpPacketTests
 {
