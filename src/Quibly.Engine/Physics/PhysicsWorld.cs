@@ -486,17 +486,10 @@ public sealed class PhysicsWorld : ISceneSystem
     }
 
     /// <summary>
-    /// The collider under a screen point as seen through <paramref name="camera"/>: the ray from the
-    /// camera through the point meets each collider's plane at the collider's own z, and the
+    /// The collider a world ray picks, as for a screen point seen through a camera (the caller asks
+    /// the camera for the ray): the ray meets each collider's plane at the collider's own z, and the
     /// nearest collider containing that meeting point along the ray wins.
     /// </summary>
-    public bool RaycastFromScreen(Camera camera, Vector2 screenPoint, out RaycastHit hit, int layerMask = ~0, bool includeTriggers = true)
-    {
-        ArgumentNullException.ThrowIfNull(camera);
-        return RaycastThroughPlanes(camera.ScreenPointToRay(screenPoint), out hit, layerMask, includeTriggers);
-    }
-
-    /// <summary>The same as <see cref="RaycastFromScreen"/> for a ray already in world space.</summary>
     public bool RaycastThroughPlanes(WorldRay ray, out RaycastHit hit, int layerMask = ~0, bool includeTriggers = true)
     {
         hit = default;
