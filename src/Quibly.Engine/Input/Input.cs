@@ -89,3 +89,24 @@ public sealed class Input
         m_pressed.Clear();
     }
 }
+
+/// <summary>
+/// A scene's input, kept with the scene's services so the objects layer need not know input: made
+/// at the first ask, and its edges cleared when each frame of the scene ends.
+/// </summary>
+public static class SceneInput
+{
+    extension(Scene scene)
+    {
+        /// <summary>This frame's input for the scene.</summary>
+        public Input Input => scene.GetService<Input>() ?? Attach(scene);
+    }
+
+    static Input Attach(Scene scene)
+    {
+        var input = new Input();
+        scene.SetService(input);
+        scene.FrameEnded += input.EndFrame;
+        return input;
+    }
+}

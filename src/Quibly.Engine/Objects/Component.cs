@@ -62,9 +62,10 @@ public abstract partial class Component
     /// <summary>The application gained (true) or lost (false) focus.</summary>
     protected internal virtual void OnFocus(bool focused) { }
 
-    // ---- physics contacts, delivered after each physics step (see PhysicsWorld) ----
+    // ---- contacts, delivered by the physics world after each physics step ----
     // A collider's contacts go to the components on the collider's object and on its body's object.
-    // The Contact passed in is reused for the next call: copy out what you want to keep.
+    // The Contact passed in is reused for the next call: copy out what you want to keep. A trigger's
+    // other side comes as the plain component it is (the physics world's collider).
 
     /// <summary>A collider of this object (or of this body) started touching another collider.</summary>
     protected internal virtual void OnContactBegin(Contact contact) { }
@@ -73,11 +74,11 @@ public abstract partial class Component
     /// <summary>The two colliders stopped touching (or one left the simulation).</summary>
     protected internal virtual void OnContactEnd(Contact contact) { }
     /// <summary>A trigger overlap began; <paramref name="other"/> is the collider on the other side.</summary>
-    protected internal virtual void OnTriggerBegin(Collider other) { }
+    protected internal virtual void OnTriggerBegin(Component other) { }
     /// <summary>Every physics step while the trigger overlap lasts, after the step that began it.</summary>
-    protected internal virtual void OnTriggerStay(Collider other) { }
+    protected internal virtual void OnTriggerStay(Component other) { }
     /// <summary>The trigger overlap ended.</summary>
-    protected internal virtual void OnTriggerEnd(Collider other) { }
+    protected internal virtual void OnTriggerEnd(Component other) { }
 
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class =>

@@ -23,8 +23,9 @@ public interface ISceneSystem
 /// One world of objects and the frame loop that drives it. Each frame, in order: time advances;
 /// pending components start; the physics steps due run (physics-step calls, physics-step sequences, physics systems); pending
 /// components start; updates; frame sequences; update systems; late updates; late sequences; late
-/// systems; the host draws; then the objects destroyed during the frame are taken away. All
-/// structural changes made during a pass take effect at the next pass or at the end of the frame.
+/// systems; the host draws; then the objects destroyed during the frame are taken away and the frame
+/// ends (<see cref="FrameEnded"/>). All structural changes made during a pass take effect at the next
+/// pass or at the end of the frame.
 /// </summary>
 public sealed class Scene
 {
@@ -47,7 +48,6 @@ public sealed class Scene
 
     public GameTime Time { get; } = new();
     public Scheduler Scheduler { get; }
-    public Input Input { get; } = new();
     public ScreenInfo Screen { get; } = new();
     public ResourceRegistry Resources { get; set; }
     public bool IsHeadless { get; set; } = true;
@@ -67,6 +67,8 @@ public sealed class Scene
     public event Action<SceneObject>? ActiveChanged;
     /// <summary>Raised just before an object is taken away at the end of the frame.</summary>
     public event Action<SceneObject>? ObjectDestroyed;
+    /// <summary>Raised as the last step of every frame, after the destroys (the scene's input clears its edges here).</summary>
+    public event Action? FrameEnded;
 
     public Scene(ResourceRegistry? resources = null)
     {
@@ -129,7 +131,14 @@ public sealed class Scene
         RunSystems(m_lateSystems, FrameStage.LateUpdate);
         draw?.Invoke();
         FlushDestroys();
-        Input.EndFrame();
+        try
+        {
+            FrameEnded?.Invoke();
+        }
+        catch (Exception e)
+        {
+            Log.Exception("FrameEnded", e);
+        }
     }
 
     void RunPhysicsSteps()

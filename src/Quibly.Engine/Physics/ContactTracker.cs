@@ -261,7 +261,7 @@ internal sealed class ContactTracker
     {
         var self = receiverIsA ? pair.A : pair.B;
         var other = receiverIsA ? pair.B : pair.A;
-        m_contact.Set(self, other, receiverIsA ? pair.RelativeVelocity : -pair.RelativeVelocity);
+        m_contact.Set(self, other, self.AttachedBody, other.AttachedBody, receiverIsA ? pair.RelativeVelocity : -pair.RelativeVelocity);
         if (phase == Phase.End)
             return;
         for (int i = 0; i < pair.PointCount; i++)

@@ -22,104 +22,23 @@ public enum ForceMode
     Impulse,
 }
 
-/// <summary>One point of a contact, seen from the collider that receives the contact.</summary>
-public readonly struct ContactPoint
-{
-    public ContactPoint(Vector2 point, Vector2 normal, float normalImpulse, float tangentImpulse)
-    {
-        Point = point;
-        Normal = normal;
-        NormalImpulse = normalImpulse;
-        TangentImpulse = tangentImpulse;
-    }
-
-    /// <summary>World position of the point.</summary>
-    public Vector2 Point { get; }
-    /// <summary>Unit surface normal of the other collider at the point, pointing towards the receiving collider.</summary>
-    public Vector2 Normal { get; }
-    /// <summary>Impulse the solver applied along the normal in the last step (zero for a contact the solver did not see).</summary>
-    public float NormalImpulse { get; }
-    /// <summary>Friction impulse the solver applied along the surface in the last step.</summary>
-    public float TangentImpulse { get; }
-}
-
 /// <summary>
-/// A contact between two colliders as given to OnContactBegin, OnContactStay and OnContactEnd. It is
-/// seen from the receiving side: <see cref="Collider"/> belongs to the object (or body) that gets the
-/// call. The world reuses one instance for every call: read it inside the call and copy what you
-/// keep (<see cref="GetPoints"/> copies into your own buffer).
+/// The typed sides of a <see cref="Contact"/>: the objects layer hands a contact over as plain
+/// components, and these name them as the physics types they are.
 /// </summary>
-public sealed class Contact
+public static class ContactSides
 {
-    public const int MaxPoints = 4;
-
-    readonly ContactPoint[] m_points = new ContactPoint[MaxPoints];
-
-    /// <summary>The receiving side's collider.</summary>
-    public Collider Collider { get; private set; } = null!;
-    /// <summary>The collider on the other side.</summary>
-    public Collider OtherCollider { get; private set; } = null!;
-    /// <summary>The receiving collider's body, or null for a collider without one.</summary>
-    public Body? Body { get; private set; }
-    /// <summary>The other collider's body, or null for a collider without one.</summary>
-    public Body? OtherBody { get; private set; }
-    /// <summary>The other collider's object.</summary>
-    public SceneObject OtherObject => OtherCollider.SceneObject;
-    /// <summary>Number of valid points (0 to 4; 0 in OnContactEnd).</summary>
-    public int PointCount { get; private set; }
-    /// <summary>
-    /// Velocity of the receiving body minus the velocity of the other body, both taken before the
-    /// step that produced this contact (so at a first touch it is the approach velocity).
-    /// </summary>
-    public Vector2 RelativeVelocity { get; private set; }
-
-    public ReadOnlySpan<ContactPoint> Points => new(m_points, 0, PointCount);
-
-    public ContactPoint GetPoint(int index)
+    extension(Contact contact)
     {
-        if ((uint)index >= (uint)PointCount)
-            throw new ArgumentOutOfRangeException(nameof(index));
-        return m_points[index];
+        /// <summary>The receiving side's collider.</summary>
+        public Collider Collider => (Collider)contact.SelfPart;
+        /// <summary>The collider on the other side.</summary>
+        public Collider OtherCollider => (Collider)contact.OtherPart;
+        /// <summary>The receiving collider's body, or null for a collider without one.</summary>
+        public Body? Body => (Body?)contact.SelfBodyPart;
+        /// <summary>The other collider's body, or null for a collider without one.</summary>
+        public Body? OtherBody => (Body?)contact.OtherBodyPart;
     }
-
-    /// <summary>Copies the points into <paramref name="buffer"/> and returns how many were copied.</summary>
-    public int GetPoints(Span<ContactPoint> buffer)
-    {
-        int n = Math.Min(buffer.Length, PointCount);
-        for (int i = 0; i < n; i++)
-            buffer[i] = m_points[i];
-        return n;
-    }
-
-    /// <summary>Sum of the normal impulses of all points.</summary>
-    public float TotalNormalImpulse
-    {
-        get
-        {
-            float sum = 0f;
-            for (int i = 0; i < PointCount; i++)
-                sum += m_points[i].NormalImpulse;
-            return sum;
-        }
-    }
-
-    internal void Set(Collider self, Collider other, Vector2 relativeVelocity)
-    {
-        Collider = self;
-        OtherCollider = other;
-        Body = self.AttachedBody;
-        OtherBody = other.AttachedBody;
-        RelativeVelocity = relativeVelocity;
-        PointCount = 0;
-    }
-
-    internal void AddPoint(in ContactPoint point)
-    {
-        if (PointCount < MaxPoints)
-            m_points[PointCount++] = point;
-    }
-
-    public override string ToString() => $"Contact {Collider} - {OtherCollider} ({PointCount} points)";
 }
 
 /// <summary>Result of a ray cast or a point query against colliders.</summary>

@@ -283,57 +283,50 @@ public sealed class PhysicsWorld : ISceneSystem
     // ---- touching ----
 
     /// <summary>Whether a collider of the body touches (or overlaps as a trigger) a collider on the layers.</summary>
-    public bool IsTouchingLayers(Body body, int layerMask = ~0)
-    {
-        var a = body.Aether;
-        if (a == null || !body.IsInSimulation)
-            return false;
-        for (var edge = a.ContactList; edge != null; edge = edge.Next)
-        {
-            var c = edge.Contact;
-            if (!c.IsTouching || !c.Enabled)
-                continue;
-            var other = c.FixtureA.Body == a ? c.FixtureB : c.FixtureA;
-            if (other.Tag is Collider oc && (layerMask & (1 << oc.FilterLayer)) != 0)
-                return true;
-        }
-        return false;
-    }
+    public bool IsTouchingLayers(Body body, int layerMask = ~0) =>
+        body.IsInSimulation && AnyTouching(body.Aether, own: null, target: null, layerMask);
 
     /// <summary>Whether the collider touches (or overlaps as a trigger) a collider on the layers.</summary>
-    public bool IsTouchingLayers(Collider collider, int layerMask = ~0)
+    public bool IsTouchingLayers(Collider collider, int layerMask = ~0) =>
+        collider.IsInSimulation && AnyTouching(collider.AetherBody, own: collider, target: null, layerMask);
+
+    /// <summary>Whether the body has a touching contact with the collider on either side.</summary>
+    public bool IsTouching(Body body, Collider collider) =>
+        body.IsInSimulation && AnyTouching(body.Aether, own: null, target: collider, layerMask: 0);
+
+    /// <summary>
+    /// The one walk over a simulated body's enabled, touching contacts that the touching queries share.
+    /// A contact counts when it involves <paramref name="own"/> (any collider of the body when null).
+    /// It answers when <paramref name="target"/> is on either side of it, or, without a target, when
+    /// its far side is a collider on <paramref name="layerMask"/>.
+    /// </summary>
+    static bool AnyTouching(AetherBody? a, Collider? own, Collider? target, int layerMask)
     {
-        var a = collider.AetherBody;
-        if (a == null || !collider.IsInSimulation)
+        if (a == null)
             return false;
         for (var edge = a.ContactList; edge != null; edge = edge.Next)
         {
             var c = edge.Contact;
             if (!c.IsTouching || !c.Enabled)
                 continue;
-            Fixture other;
-            if (c.FixtureA.Tag == collider)
-                other = c.FixtureB;
-            else if (c.FixtureB.Tag == collider)
-                other = c.FixtureA;
+            Fixture near, far;
+            if (own == null)
+                (near, far) = c.FixtureA.Body == a ? (c.FixtureA, c.FixtureB) : (c.FixtureB, c.FixtureA);
+            else if (c.FixtureA.Tag == own)
+                (near, far) = (c.FixtureA, c.FixtureB);
+            else if (c.FixtureB.Tag == own)
+                (near, far) = (c.FixtureB, c.FixtureA);
             else
                 continue;
-            if (other.Tag is Collider oc && (layerMask & (1 << oc.FilterLayer)) != 0)
+            if (target != null)
+            {
+                if (near.Tag == target || far.Tag == target)
+                    return true;
+            }
+            else if (far.Tag is Collider oc && (layerMask & (1 << oc.FilterLayer)) != 0)
+            {
                 return true;
-        }
-        return false;
-    }
-
-    public bool IsTouching(Body body, Collider collider)
-    {
-        var a = body.Aether;
-        if (a == null || !body.IsInSimulation)
-            return false;
-        for (var edge = a.ContactList; edge != null; edge = edge.Next)
-        {
-            var c = edge.Contact;
-            if (c.IsTouching && c.Enabled && (c.FixtureA.Tag == collider || c.FixtureB.Tag == collider))
-                return true;
+            }
         }
         return false;
     }
@@ -486,17 +479,10 @@ public sealed class PhysicsWorld : ISceneSystem
     }
 
     /// <summary>
-    /// The collider under a screen point as seen through <paramref name="camera"/>: the ray from the
-    /// camera through the point meets each collider's plane at the collider's own z, and the
+    /// The collider a world ray picks, as for a screen point seen through a camera (the caller asks
+    /// the camera for the ray): the ray meets each collider's plane at the collider's own z, and the
     /// nearest collider containing that meeting point along the ray wins.
     /// </summary>
-    public bool RaycastFromScreen(Camera camera, Vector2 screenPoint, out RaycastHit hit, int layerMask = ~0, bool includeTriggers = true)
-    {
-        ArgumentNullException.ThrowIfNull(camera);
-        return RaycastThroughPlanes(camera.ScreenPointToRay(screenPoint), out hit, layerMask, includeTriggers);
-    }
-
-    /// <summary>The same as <see cref="RaycastFromScreen"/> for a ray already in world space.</summary>
     public bool RaycastThroughPlanes(WorldRay ray, out RaycastHit hit, int layerMask = ~0, bool includeTriggers = true)
     {
         hit = default;

@@ -233,4 +233,33 @@ public class BodyTests
         Assert.Equal(Vector2.Zero, b.Velocity);
         Assert.False(b.IsTouchingLayers());
     }
+
+    [Fact]
+    public void Touching_is_answered_per_collider_of_a_compound_body_and_per_collider_on_either_side()
+    {
+        var fx = new PhysicsFixture();
+        var floor = fx.Floor(layer: 4).GetComponent<Collider>()!;
+        var wall = fx.Box("Wall", new Vector2(10f, 5f), Vector2.One, BodyType.Static, layer: 5).GetComponent<Collider>()!;
+        var car = fx.Scene.CreateObject("Car", new Vector3(0f, 1f, 0f));
+        var body = car.AddComponent<Body>();
+        var foot = car.CreateChild("Foot");
+        foot.Transform.LocalPosition = new Vector3(0f, -0.5f, 0f);
+        var footCollider = foot.AddComponent<BoxCollider>();
+        footCollider.Size = new Vector2(1f, 0.2f);
+        var head = car.CreateChild("Head");
+        head.Transform.LocalPosition = new Vector3(0f, 1f, 0f);
+        var headCollider = head.AddComponent<BoxCollider>();
+        fx.Run(30);
+
+        Assert.True(body.IsTouchingLayers(1 << 4));
+        Assert.False(body.IsTouchingLayers(1 << 5));
+        Assert.True(footCollider.IsTouchingLayers(1 << 4));
+        Assert.False(headCollider.IsTouchingLayers(), "the head's own contacts only: it touches nothing");
+        Assert.True(body.IsTouching(floor));
+        Assert.True(body.IsTouching(footCollider), "a collider of the body's own touching contact counts too");
+        Assert.False(body.IsTouching(headCollider));
+        Assert.False(body.IsTouching(wall));
+        body.Simulated = false;
+        Assert.False(body.IsTouching(floor));
+    }
 }

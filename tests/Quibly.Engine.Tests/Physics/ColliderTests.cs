@@ -308,12 +308,12 @@ public class QueryTests
         // Where each sits on screen; the ray through that pixel meets it at its own z.
         var nearPx = cam.WorldToScreenPoint(new Vector3(2f, 0f, 0f));
         var farPx = cam.WorldToScreenPoint(new Vector3(8f, 3f, 15f));
-        Assert.True(fx.World.RaycastFromScreen(cam, new Vector2(nearPx.X, nearPx.Y), out var hit));
+        Assert.True(fx.World.RaycastThroughPlanes(cam.ScreenPointToRay(new Vector2(nearPx.X, nearPx.Y)), out var hit));
         Assert.Equal("Near", hit.SceneObject!.Name);
         Assert.Equal(15f, hit.Distance, 0);
-        Assert.True(fx.World.RaycastFromScreen(cam, new Vector2(farPx.X, farPx.Y), out hit));
+        Assert.True(fx.World.RaycastThroughPlanes(cam.ScreenPointToRay(new Vector2(farPx.X, farPx.Y)), out hit));
         Assert.Equal("Far", hit.SceneObject!.Name);
-        Assert.False(fx.World.RaycastFromScreen(cam, new Vector2(farPx.X, farPx.Y), out _, layerMask: 1 << 3));
-        Assert.False(fx.World.RaycastFromScreen(cam, new Vector2(10f, 10f), out _));
+        Assert.False(fx.World.RaycastThroughPlanes(cam.ScreenPointToRay(new Vector2(farPx.X, farPx.Y)), out _, layerMask: 1 << 3));
+        Assert.False(fx.World.RaycastThroughPlanes(cam.ScreenPointToRay(new Vector2(10f, 10f)), out _));
     }
 }

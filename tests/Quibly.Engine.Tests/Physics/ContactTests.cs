@@ -87,9 +87,9 @@ public class ContactTests
     public void A_contact_reports_up_to_four_points_its_relative_velocity_and_reaches_the_colliders_object_and_its_bodys()
     {
         var fx = new PhysicsFixture(gravity: new Vector2(0f, -50f));
-        fx.Floor();
+        var floor = fx.Floor();
         var body = fx.Scene.CreateObject("Car", new Vector3(0f, 2f, 0f));
-        body.AddComponent<Body>();
+        var carBody = body.AddComponent<Body>();
         var bodyLog = body.AddComponent<ContactLog>();
         var wheel = body.CreateChild("Wheel");
         wheel.Transform.LocalPosition = new Vector3(0f, -0.5f, 0f);
@@ -111,6 +111,10 @@ public class ContactTests
         Assert.True(rel.Y < -1f, $"approaching at {rel}");
         Assert.Same(box, seen!.Collider);
         Assert.Equal("Floor", seen.OtherObject.Name);
+        // The sides come typed from the physics world: the receiving body and the other side's.
+        Assert.Same(carBody, seen.Body);
+        Assert.Same(floor, seen.OtherBody);
+        Assert.Same(floor.GetComponent<BoxCollider>(), seen.OtherCollider);
     }
 
     sealed class ContactGrab : Component

@@ -59,9 +59,9 @@ sealed class ContactLog : Component
     public List<float> StayImpulses = new();
     public List<int> StayPoints = new();
     public List<Vector2> BeginNormals = new();
-    public Action<ContactLog, string, Collider>? OnCall { get; set; }
+    public Action<ContactLog, string, Component>? OnCall { get; set; }
 
-    void Note(string kind, Collider other)
+    void Note(string kind, Component other)
     {
         Lines.Add($"{Name}:{kind}:{other.SceneObject.Name}");
         OnCall?.Invoke(this, kind, other);
@@ -83,9 +83,9 @@ sealed class ContactLog : Component
     }
 
     protected internal override void OnContactEnd(Contact contact) => Note("end", contact.OtherCollider);
-    protected internal override void OnTriggerBegin(Collider other) => Note("tbegin", other);
-    protected internal override void OnTriggerStay(Collider other) => Note("tstay", other);
-    protected internal override void OnTriggerEnd(Collider other) => Note("tend", other);
+    protected internal override void OnTriggerBegin(Component other) => Note("tbegin", other);
+    protected internal override void OnTriggerStay(Component other) => Note("tstay", other);
+    protected internal override void OnTriggerEnd(Component other) => Note("tend", other);
 
     public int Count(string kind) => Lines.Count(l => l.Split(':')[1] == kind);
 }

@@ -1,5 +1,3 @@
-using Quibly.Engine.Demo;
-
 namespace Quibly.Engine.Tests.Physics;
 
 /// <summary>The jaw-thrown head on its pillars, stepped headless as the game would step it.</summary>

@@ -241,7 +241,7 @@ public sealed class WorldDressing
     /// Pictures for the jaw-thrown head of the physics proof scene: the skull on the upper half and
     /// the chin on the lower one, so they part as the halves slide, and the mouth on the head between.
     /// </summary>
-    public void DressJawHead(Demo.JawHeadScene jaws)
+    public void DressJawHead(Physics.JawHeadScene jaws)
     {
         var head = jaws.Head.SceneObject;
         var group = head.AddComponent<SortingGroup>();

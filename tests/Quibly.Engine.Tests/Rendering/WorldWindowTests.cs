@@ -110,7 +110,7 @@ public sealed class WorldWindowTests
     /// <summary>Holds the jaws open between two frames and notes where a point on the head was each frame.</summary>
     sealed class ThrowScript : Component
     {
-        public Demo.JawHeadScene Jaws = null!;
+        public Physics.JawHeadScene Jaws = null!;
         public Transform Probe = null!;
         public int HoldFrom, HoldTo;
         public readonly Dictionary<int, Vector3> FacePoints = new();
@@ -133,10 +133,10 @@ public sealed class WorldWindowTests
     public void The_jaw_thrown_head_of_the_physics_scene_is_drawn_where_the_physics_has_it()
     {
         var scene = new Scene(ContentFolder.Resources) { IsHeadless = false };
-        var jaws = Demo.JawHeadScene.Build(scene);
+        var jaws = Physics.JawHeadScene.Build(scene);
         var world = new WorldDressing(scene, new Vector2(2.5f, 4f), waterLevel: -4f);
-        world.DressPhysicsPillar(jaws.Pillar, Demo.JawHeadScene.PillarSize);
-        world.DressPhysicsPillar(jaws.FarPillar, Demo.JawHeadScene.PillarSize);
+        world.DressPhysicsPillar(jaws.Pillar, Physics.JawHeadScene.PillarSize);
+        world.DressPhysicsPillar(jaws.FarPillar, Physics.JawHeadScene.PillarSize);
         world.AddPillar(-5f, 12f, 5f, 4.5f, ramp: true);
         world.AddPillar(10f, 18f, 5f, 6f, ramp: true);
         world.DressJawHead(jaws);

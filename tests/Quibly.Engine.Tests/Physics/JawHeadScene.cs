@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Quibly.Engine.Demo;
+namespace Quibly.Engine.Tests.Physics;
 
 /// <summary>
 /// A small physics scene built from the platform alone: a head body with two jaw halves on

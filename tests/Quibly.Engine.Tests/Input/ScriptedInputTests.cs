@@ -1,8 +1,7 @@
 using System.Numerics;
-using Quibly.Engine;
 using Raylib_cs;
 
-namespace Quibly.Desktop.Tests;
+namespace Quibly.Engine.Tests;
 
 public class ScriptedInputTests
 {
