@@ -23,7 +23,7 @@ public readonly struct TweenHandle : IEquatable<TweenHandle>
     /// <summary>Seconds of one pass (0 for a stale handle).</summary>
     public float Duration => Live is { } t ? (float)t.PassLength : 0f;
 
-    public TweenHandle SetEase(Ease ease, float overshoot = 1f, float period = Eases.StandardPeriod)
+    public TweenHandle SetEase(Ease ease, float overshoot = Eases.BackOvershoot, float period = Eases.StandardPeriod)
     {
         if (Live is { } t)
         {
