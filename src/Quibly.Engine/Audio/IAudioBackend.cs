@@ -34,7 +34,6 @@ public sealed class SilentAudioBackend : IAudioBackend
 {
     struct Voice
     {
-        public bool Active;
         public bool Loop;
         public int Sound;
         public float Position;
@@ -44,15 +43,15 @@ public sealed class SilentAudioBackend : IAudioBackend
     }
 
     float[] m_lengths = new float[16];
-    Voice[] m_voices = new Voice[32];
+    readonly VoiceSlots<Voice> m_voices = new();
 
     public bool IsSilent => true;
 
     /// <summary>The loudness last given to a voice (tests look at what would be heard).</summary>
-    public float VoiceVolume(int voice) => voice >= 0 && voice < m_voices.Length && m_voices[voice].Active ? m_voices[voice].Volume : 0f;
+    public float VoiceVolume(int voice) => m_voices.IsActive(voice) ? m_voices[voice].Volume : 0f;
 
     /// <summary>The sound a voice plays; -1 when it does not play.</summary>
-    public int VoiceSound(int voice) => voice >= 0 && voice < m_voices.Length && m_voices[voice].Active ? m_voices[voice].Sound : -1;
+    public int VoiceSound(int voice) => m_voices.IsActive(voice) ? m_voices[voice].Sound : -1;
 
     public void LoadSound(int sound, float[] samples, int sampleRate)
     {
@@ -65,51 +64,34 @@ public sealed class SilentAudioBackend : IAudioBackend
     {
         if (sound < 0 || sound >= m_lengths.Length)
             return -1;
-        int free = -1;
-        for (int i = 0; i < m_voices.Length; i++)
-        {
-            if (!m_voices[i].Active)
-            {
-                free = i;
-                break;
-            }
-        }
-        if (free < 0)
-        {
-            free = m_voices.Length;
-            Array.Resize(ref m_voices, m_voices.Length * 2);
-        }
-        m_voices[free] = new Voice { Active = true, Loop = loop, Sound = sound, Length = m_lengths[sound], Pitch = pitch, Volume = volume };
-        return free;
+        return m_voices.Take(new Voice { Loop = loop, Sound = sound, Length = m_lengths[sound], Pitch = pitch, Volume = volume });
     }
 
-    public void StopVoice(int voice)
-    {
-        if (voice >= 0 && voice < m_voices.Length)
-            m_voices[voice].Active = false;
-    }
+    public void StopVoice(int voice) => m_voices.Free(voice);
 
     public void SetVoice(int voice, float volume, float pitch)
     {
-        if (voice >= 0 && voice < m_voices.Length && m_voices[voice].Active)
-        {
-            m_voices[voice].Volume = volume;
-            m_voices[voice].Pitch = pitch;
-        }
+        if (!m_voices.IsActive(voice))
+            return;
+        ref var v = ref m_voices[voice];
+        v.Volume = volume;
+        v.Pitch = pitch;
     }
 
-    public bool IsVoicePlaying(int voice) => voice >= 0 && voice < m_voices.Length && m_voices[voice].Active;
+    public bool IsVoicePlaying(int voice) => m_voices.IsActive(voice);
 
     public void Update(float deltaSeconds)
     {
-        for (int i = 0; i < m_voices.Length; i++)
+        for (int i = 0; i < m_voices.Capacity; i++)
         {
+            if (!m_voices.IsActive(i))
+                continue;
             ref var v = ref m_voices[i];
-            if (!v.Active || v.Loop)
+            if (v.Loop)
                 continue;
             v.Position += deltaSeconds * MathF.Max(v.Pitch, 0.01f);
             if (v.Position >= v.Length)
-                v.Active = false;
+                m_voices.Free(i);
         }
     }
 

@@ -5,21 +5,21 @@ namespace Quibly.Engine;
 
 /// <summary>
 /// The back end over the device: each bank sound becomes one Raylib sound built from its PCM, and
-/// each voice is an alias of it (shared samples, own play state), so one-shots overlap. Raylib sounds
-/// do not loop by themselves; a looping voice is started again when it ends.
+/// each voice is an alias of it (shared samples, own play state) in a <see cref="VoiceSlots{T}"/>
+/// slot, so one-shots overlap. Raylib sounds do not loop by themselves; a looping voice is started
+/// again when it ends.
 /// </summary>
 public sealed unsafe class RaylibAudioBackend : IAudioBackend
 {
     struct Voice
     {
-        public bool Active;
         public bool Loop;
         public Sound Alias;
     }
 
     Sound[] m_sounds = new Sound[16];
     bool[] m_loaded = new bool[16];
-    Voice[] m_voices = new Voice[32];
+    readonly VoiceSlots<Voice> m_voices = new();
     bool m_disposed;
 
     RaylibAudioBackend() { }
@@ -81,54 +81,41 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     {
         if (sound < 0 || sound >= m_loaded.Length || !m_loaded[sound])
             return -1;
-        int free = -1;
-        for (int i = 0; i < m_voices.Length; i++)
-        {
-            if (!m_voices[i].Active)
-            {
-                free = i;
-                break;
-            }
-        }
-        if (free < 0)
-        {
-            free = m_voices.Length;
-            Array.Resize(ref m_voices, m_voices.Length * 2);
-        }
         var alias = Raylib.LoadSoundAlias(m_sounds[sound]);
         Raylib.SetSoundVolume(alias, volume);
         Raylib.SetSoundPitch(alias, MathF.Max(pitch, 0.01f));
         Raylib.PlaySound(alias);
-        m_voices[free] = new Voice { Active = true, Loop = loop, Alias = alias };
-        return free;
+        return m_voices.Take(new Voice { Loop = loop, Alias = alias });
     }
 
     public void StopVoice(int voice)
     {
-        if (voice < 0 || voice >= m_voices.Length || !m_voices[voice].Active)
+        if (!m_voices.IsActive(voice))
             return;
-        ref var v = ref m_voices[voice];
-        Raylib.StopSound(v.Alias);
-        Raylib.UnloadSoundAlias(v.Alias);
-        v.Active = false;
+        var alias = m_voices[voice].Alias;
+        Raylib.StopSound(alias);
+        Raylib.UnloadSoundAlias(alias);
+        m_voices.Free(voice);
     }
 
     public void SetVoice(int voice, float volume, float pitch)
     {
-        if (voice < 0 || voice >= m_voices.Length || !m_voices[voice].Active)
+        if (!m_voices.IsActive(voice))
             return;
         Raylib.SetSoundVolume(m_voices[voice].Alias, volume);
         Raylib.SetSoundPitch(m_voices[voice].Alias, MathF.Max(pitch, 0.01f));
     }
 
-    public bool IsVoicePlaying(int voice) => voice >= 0 && voice < m_voices.Length && m_voices[voice].Active;
+    public bool IsVoicePlaying(int voice) => m_voices.IsActive(voice);
 
     public void Update(float deltaSeconds)
     {
-        for (int i = 0; i < m_voices.Length; i++)
+        for (int i = 0; i < m_voices.Capacity; i++)
         {
-            ref var v = ref m_voices[i];
-            if (!v.Active || Raylib.IsSoundPlaying(v.Alias))
+            if (!m_voices.IsActive(i))
+                continue;
+            var v = m_voices[i];
+            if (Raylib.IsSoundPlaying(v.Alias))
                 continue;
             if (v.Loop)
                 Raylib.PlaySound(v.Alias);
@@ -142,7 +129,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         if (m_disposed)
             return;
         m_disposed = true;
-        for (int i = 0; i < m_voices.Length; i++)
+        for (int i = 0; i < m_voices.Capacity; i++)
             StopVoice(i);
         for (int i = 0; i < m_sounds.Length; i++)
             if (m_loaded[i])

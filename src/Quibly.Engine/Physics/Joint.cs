@@ -274,9 +274,7 @@ public sealed class SliderJoint : Joint
     bool m_useMotor;
     float m_motorSpeed;
     float m_maxMotorForce = 10000f;
-    bool m_useLimits;
-    float m_lower;
-    float m_upper;
+    readonly JointLimits m_limits = new(1f);
 
     PrismaticJoint? Prismatic => m_aether as PrismaticJoint;
 
@@ -325,31 +323,15 @@ public sealed class SliderJoint : Joint
 
     public bool UseLimits
     {
-        get => m_useLimits;
-        set
-        {
-            m_useLimits = value;
-            if (Prismatic is { } p) p.LimitEnabled = value;
-        }
+        get => m_limits.Enabled;
+        set => m_limits.SetEnabled(value, Prismatic);
     }
 
-    public float LowerTranslation => m_lower;
-    public float UpperTranslation => m_upper;
+    public float LowerTranslation => m_limits.Lower;
+    public float UpperTranslation => m_limits.Upper;
 
     /// <summary>Sets both limits (swapped when given the wrong way round) and switches them on.</summary>
-    public void SetLimits(float lower, float upper)
-    {
-        if (lower > upper)
-            (lower, upper) = (upper, lower);
-        m_lower = lower;
-        m_upper = upper;
-        m_useLimits = true;
-        if (Prismatic is { } p)
-        {
-            p.SetLimits(lower, upper);
-            p.LimitEnabled = true;
-        }
-    }
+    public void SetLimits(float lower, float upper) => m_limits.Set(lower, upper, Prismatic);
 
     /// <summary>Current translation along the axis (0 while the joint is off).</summary>
     public float JointTranslation => Prismatic?.JointTranslation ?? 0f;
@@ -372,8 +354,7 @@ public sealed class SliderJoint : Joint
             MaxMotorForce = m_maxMotorForce,
             MotorEnabled = m_useMotor,
         };
-        j.SetLimits(m_lower, m_upper);
-        j.LimitEnabled = m_useLimits;
+        m_limits.ApplyOnCreation(j);
         return j;
     }
 
@@ -442,9 +423,7 @@ public sealed class HingeJoint : Joint
     bool m_useMotor;
     float m_motorSpeed;
     float m_maxMotorTorque = 10000f;
-    bool m_useLimits;
-    float m_lower;
-    float m_upper;
+    readonly JointLimits m_limits = new(MathUtil.Deg2Rad);
 
     RevoluteJoint? Revolute => m_aether as RevoluteJoint;
 
@@ -469,27 +448,15 @@ public sealed class HingeJoint : Joint
 
     public bool UseLimits
     {
-        get => m_useLimits;
-        set { m_useLimits = value; if (Revolute is { } r) r.LimitEnabled = value; }
+        get => m_limits.Enabled;
+        set => m_limits.SetEnabled(value, Revolute);
     }
 
-    public float LowerAngle => m_lower;
-    public float UpperAngle => m_upper;
+    public float LowerAngle => m_limits.Lower;
+    public float UpperAngle => m_limits.Upper;
 
-    /// <summary>Sets both limits in degrees and switches them on.</summary>
-    public void SetLimits(float lowerDegrees, float upperDegrees)
-    {
-        if (lowerDegrees > upperDegrees)
-            (lowerDegrees, upperDegrees) = (upperDegrees, lowerDegrees);
-        m_lower = lowerDegrees;
-        m_upper = upperDegrees;
-        m_useLimits = true;
-        if (Revolute is { } r)
-        {
-            r.SetLimits(m_lower * MathUtil.Deg2Rad, m_upper * MathUtil.Deg2Rad);
-            r.LimitEnabled = true;
-        }
-    }
+    /// <summary>Sets both limits in degrees (swapped when given the wrong way round) and switches them on.</summary>
+    public void SetLimits(float lowerDegrees, float upperDegrees) => m_limits.Set(lowerDegrees, upperDegrees, Revolute);
 
     /// <summary>Turn of this body relative to the connected one since set-up, in degrees (0 while off).</summary>
     public float JointAngle => (Revolute?.JointAngle ?? 0f) * MathUtil.Rad2Deg;
@@ -506,8 +473,7 @@ public sealed class HingeJoint : Joint
             MaxMotorTorque = m_maxMotorTorque,
             MotorEnabled = m_useMotor,
         };
-        j.SetLimits(m_lower * MathUtil.Deg2Rad, m_upper * MathUtil.Deg2Rad);
-        j.LimitEnabled = m_useLimits;
+        m_limits.ApplyOnCreation(j);
         return j;
     }
 

@@ -2,6 +2,10 @@ using System.Numerics;
 
 namespace Quibly.Engine;
 
+// What a sprite looks like: its shapes (rounded rectangles, ellipses, polygons with fills, gradients
+// and outlines) and the CPU painter that turns them into pixels. SpriteDrawingReader reads them from
+// the drawing files; SpriteAtlasPacker paints them into pages.
+
 public enum ShapeKind
 {
     Rect,

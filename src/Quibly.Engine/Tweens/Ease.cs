@@ -23,7 +23,10 @@ public enum Ease
 /// </summary>
 public static class Eases
 {
-    /// <summary>The standard back overshoot (about 10% past the end); the overshoot argument scales it.</summary>
+    /// <summary>
+    /// The standard back overshoot s (about 10% past the end) and the default overshoot argument. The
+    /// argument is the back equations' own constant s, so a larger value overshoots further.
+    /// </summary>
     public const float BackOvershoot = 1.70158f;
     /// <summary>The standard elastic period of the in and out forms, in units of the tween's duration.</summary>
     public const float DefaultPeriod = 0.3f;
@@ -33,15 +36,16 @@ public static class Eases
     public const float StandardPeriod = 0f;
 
     /// <summary>start + (end - start) * f(t).</summary>
-    public static float Lerp(Ease ease, float start, float end, float t, float overshoot = 1f, float period = StandardPeriod) =>
+    public static float Lerp(Ease ease, float start, float end, float t, float overshoot = BackOvershoot, float period = StandardPeriod) =>
         start + (end - start) * Evaluate(ease, t, overshoot, period);
 
     /// <summary>
-    /// The eased fraction at progress t (0 gives 0, 1 gives 1). <paramref name="overshoot"/> scales the
-    /// back eases' overshoot and is the elastic eases' amplitude; <paramref name="period"/> is the
-    /// elastic period (0 or less: the standard one, 0.3, or 0.45 for in-out).
+    /// The eased fraction at progress t (0 gives 0, 1 gives 1). <paramref name="overshoot"/> is the back
+    /// eases' constant s (in-out uses s * 1.525) and the elastic eases' amplitude, where the default
+    /// (<see cref="BackOvershoot"/>) stands for the standard amplitude 1; <paramref name="period"/> is
+    /// the elastic period (0 or less: the standard one, 0.3, or 0.45 for in-out).
     /// </summary>
-    public static float Evaluate(Ease ease, float t, float overshoot = 1f, float period = StandardPeriod)
+    public static float Evaluate(Ease ease, float t, float overshoot = BackOvershoot, float period = StandardPeriod)
     {
         switch (ease)
         {
@@ -95,18 +99,18 @@ public static class Eases
                 return 0.5f * OutBounce(2f * t - 1f) + 0.5f;
             case Ease.InBack:
                 {
-                    float s = BackOvershoot * overshoot;
+                    float s = overshoot;
                     return t * t * ((s + 1f) * t - s);
                 }
             case Ease.OutBack:
                 {
-                    float s = BackOvershoot * overshoot;
+                    float s = overshoot;
                     float u = t - 1f;
                     return u * u * ((s + 1f) * u + s) + 1f;
                 }
             case Ease.InOutBack:
                 {
-                    float s = BackOvershoot * overshoot * 1.525f;
+                    float s = overshoot * 1.525f;
                     float u = 2f * t;
                     if (u < 1f)
                         return 0.5f * (u * u * ((s + 1f) * u - s));
@@ -117,7 +121,7 @@ public static class Eases
                 {
                     if (t == 0f || t == 1f)
                         return t;
-                    ElasticShape(overshoot, period, out float a, out float p, out float s);
+                    ElasticShape(ElasticAmplitude(overshoot), period, out float a, out float p, out float s);
                     float u = t - 1f;
                     return -(a * MathF.Pow(2f, 10f * u) * MathF.Sin((u - s) * (2f * MathF.PI) / p));
                 }
@@ -125,14 +129,14 @@ public static class Eases
                 {
                     if (t == 0f || t == 1f)
                         return t;
-                    ElasticShape(overshoot, period, out float a, out float p, out float s);
+                    ElasticShape(ElasticAmplitude(overshoot), period, out float a, out float p, out float s);
                     return a * MathF.Pow(2f, -10f * t) * MathF.Sin((t - s) * (2f * MathF.PI) / p) + 1f;
                 }
             case Ease.InOutElastic:
                 {
                     if (t == 0f || t == 1f)
                         return t;
-                    ElasticShape(overshoot, period > 0f ? period : DefaultInOutPeriod, out float a, out float p, out float s);
+                    ElasticShape(ElasticAmplitude(overshoot), period > 0f ? period : DefaultInOutPeriod, out float a, out float p, out float s);
                     float u = 2f * t - 1f;
                     if (u < 0f)
                         return -0.5f * (a * MathF.Pow(2f, 10f * u) * MathF.Sin((u - s) * (2f * MathF.PI) / p));
@@ -141,6 +145,9 @@ public static class Eases
             default: return t;
         }
     }
+
+    /// <summary>The elastic eases share the overshoot argument; its default means the standard amplitude 1.</summary>
+    static float ElasticAmplitude(float overshoot) => overshoot == BackOvershoot ? 1f : overshoot;
 
     static void ElasticShape(float amplitude, float period, out float a, out float p, out float s)
     {

@@ -116,7 +116,7 @@ internal sealed class Tween
         Axis = Vector3.UnitZ;
         Angle = 0f;
         Ease = Ease.Linear;
-        Overshoot = 1f;
+        Overshoot = Eases.BackOvershoot;
         Period = Eases.StandardPeriod;
         Delay = 0f;
         Duration = 0f;

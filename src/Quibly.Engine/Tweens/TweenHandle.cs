@@ -23,7 +23,7 @@ public readonly struct TweenHandle : IEquatable<TweenHandle>
     /// <summary>Seconds of one pass (0 for a stale handle).</summary>
     public float Duration => Live is { } t ? (float)t.PassLength : 0f;
 
-    public TweenHandle SetEase(Ease ease, float overshoot = 1f, float period = Eases.StandardPeriod)
+    public TweenHandle SetEase(Ease ease, float overshoot = Eases.BackOvershoot, float period = Eases.StandardPeriod)
     {
         if (Live is { } t)
         {
@@ -100,7 +100,7 @@ public readonly struct TweenHandle : IEquatable<TweenHandle>
     public void Kill(bool complete = false)
     {
         if (Live is { } t)
-            TweenManager.KillTween(t, complete);
+            TweenStepping.Kill(t, complete);
     }
 
     /// <summary>
@@ -138,21 +138,21 @@ public readonly struct TweenSequence
     public TweenSequence Append(TweenHandle tween)
     {
         if (m_handle.Live is { } s)
-            TweenManager.AddToSequence(s, tween, s.SequenceEnd, joinLast: false);
+            Add(s, tween, s.SequenceEnd, joinLast: false);
         return this;
     }
 
     public TweenSequence Join(TweenHandle tween)
     {
         if (m_handle.Live is { } s)
-            TweenManager.AddToSequence(s, tween, 0, joinLast: true);
+            Add(s, tween, 0, joinLast: true);
         return this;
     }
 
     public TweenSequence Insert(float time, TweenHandle tween)
     {
         if (m_handle.Live is { } s)
-            TweenManager.AddToSequence(s, tween, MathF.Max(0f, time), joinLast: false);
+            Add(s, tween, MathF.Max(0f, time), joinLast: false);
         return this;
     }
 
@@ -178,5 +178,24 @@ public readonly struct TweenSequence
             s.SequenceEnd = Math.Max(s.SequenceEnd, time);
         }
         return this;
+    }
+
+    /// <summary>Places a tween in the sequence at <paramref name="time"/> (or beside the last one placed).</summary>
+    static void Add(Tween sequence, TweenHandle handle, double time, bool joinLast)
+    {
+        var child = handle.Live;
+        if (child == null || ReferenceEquals(child, sequence) || child.Parent != null || child.Started)
+            return;
+        if (child.Loops < 0)
+        {
+            Log.Warning("An endless tween cannot sit inside a sequence; it runs once there.");
+            child.Loops = 1;
+        }
+        if (joinLast)
+            time = sequence.LastInsertTime;
+        child.Parent = sequence;
+        sequence.LastInsertTime = time;
+        sequence.Entries.Add(new SequenceEntry { Time = time, Child = child });
+        sequence.SequenceEnd = Math.Max(sequence.SequenceEnd, time + child.TotalLength);
     }
 }

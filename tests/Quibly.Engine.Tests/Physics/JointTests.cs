@@ -130,6 +130,62 @@ public class JointTests
         Assert.Equal(0f, slider.JointTranslation, 1);
     }
 
+    // A motor pushes each joint towards its upper limit. The limits are given the wrong way round
+    // before the joint exists, so set-up has to swap them, convert a hinge's degrees and apply them;
+    // switching the joint off and on must keep them; switching them off lets the motor run on.
+    [Theory]
+    [InlineData("slider", 2f, 0f, 2f, 0.1f)]
+    [InlineData("hinge", 30f, -10f, 30f, 4f)]
+    public void Limits_given_before_set_up_hold_across_off_and_on_until_switched_off(string kind, float first, float second, float upper, float slack)
+    {
+        var fx = new PhysicsFixture(gravity: Vector2.Zero);
+        var baseBody = fx.Box("Base", Vector2.Zero, new Vector2(0.2f, 0.2f), BodyType.Static);
+        baseBody.GetComponent<Collider>()!.Enabled = false;
+        var moving = fx.Box("Moving", new Vector2(1f, 0f), new Vector2(2f, 0.2f));
+        Func<float> travel;
+        Action<bool> useLimits;
+        Joint joint;
+        if (kind == "slider")
+        {
+            var slider = moving.SceneObject.AddComponent<SliderJoint>();
+            slider.Axis = Vector2.UnitX;
+            slider.SetLimits(first, second);
+            Assert.Equal((second, first), (slider.LowerTranslation, slider.UpperTranslation));
+            slider.MaxMotorForce = 100f;
+            slider.MotorSpeed = 3f;
+            slider.UseMotor = true;
+            travel = () => slider.JointTranslation;
+            useLimits = on => slider.UseLimits = on;
+            joint = slider;
+        }
+        else
+        {
+            var hinge = moving.SceneObject.AddComponent<HingeJoint>();
+            hinge.Anchor = new Vector2(-1f, 0f);
+            hinge.SetLimits(first, second);
+            Assert.Equal((second, first), (hinge.LowerAngle, hinge.UpperAngle));
+            hinge.MaxMotorTorque = 1000f;
+            hinge.MotorSpeed = 90f;
+            hinge.UseMotor = true;
+            travel = () => hinge.JointAngle;
+            useLimits = on => hinge.UseLimits = on;
+            joint = hinge;
+        }
+        joint.ConnectedBody = baseBody;
+
+        fx.Run(60);
+        Assert.InRange(travel(), upper - slack, upper + slack);
+
+        joint.Enabled = false;
+        joint.Enabled = true;
+        fx.Run(30);
+        Assert.InRange(travel(), upper - slack, upper + slack);
+
+        useLimits(false);
+        fx.Run(30);
+        Assert.True(travel() > upper + slack, $"{kind}: runs past the limit once it is off ({travel()})");
+    }
+
     [Fact]
     public void A_spring_pulls_back_towards_its_rest_length()
     {

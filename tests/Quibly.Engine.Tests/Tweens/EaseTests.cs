@@ -37,14 +37,29 @@ public class EaseTests
         Assert.Equal(Enum.GetValues<Ease>().Length, covered.Count);
     }
 
-    [Fact]
-    public void OvershootScalesTheBackEases()
+    // The overshoot is the back equations' own constant s, worked by hand at t = 0.5:
+    //   in-back  t^2 ((s + 1) t - s):              s = 2:       0.25 * (3 * 0.5 - 2)             = -0.125
+    //   out-back u^2 ((s + 1) u + s) + 1, u = t-1: s = 1.70158: 0.25 * (2.70158 * -0.5 + 1.70158) + 1 = 1.0876975
+    //                                              s = 25:      0.25 * (26 * -0.5 + 25) + 1      = 4
+    //   in-out-back at t = 0.25 with s' = 1.525 s, u = 2t = 0.5: 0.5 * u^2 ((s' + 1) u - s'):
+    //                                              s = 2, s' = 3.05: 0.5 * 0.25 * (4.05 * 0.5 - 3.05) = -0.128125
+    [Theory]
+    [InlineData(Ease.InBack, 0.5f, 2f, -0.125f)]
+    [InlineData(Ease.OutBack, 0.5f, 1.70158f, 1.0876975f)]
+    [InlineData(Ease.OutBack, 0.5f, 25f, 4f)]
+    [InlineData(Ease.InOutBack, 0.25f, 2f, -0.128125f)]
+    [InlineData(Ease.OutBack, 0.5f, 0f, 1f - 0.125f)] // s = 0: the plain cubic, no overshoot
+    public void OvershootIsTheBackEquationsConstant(Ease ease, float t, float overshoot, float expected)
     {
-        // Penner's in-back at 0.5 is 0.25 * (0.5 (s + 1) - s): -0.0876975 for the standard s = 1.70158,
-        // -0.300395 for twice that.
-        Assert.Equal(-0.300395f, Eases.Evaluate(Ease.InBack, 0.5f, overshoot: 2f), 5);
-        Assert.Equal(1.300395f, Eases.Evaluate(Ease.OutBack, 0.5f, overshoot: 2f), 5);
-        Assert.True(Eases.Evaluate(Ease.OutBack, 0.5f, 2f) > Eases.Evaluate(Ease.OutBack, 0.5f, 1f));
+        Assert.Equal(expected, Eases.Evaluate(ease, t, overshoot), 5);
+    }
+
+    [Fact]
+    public void TheDefaultOvershootIsTheStandardConstant()
+    {
+        foreach (var ease in new[] { Ease.InBack, Ease.OutBack, Ease.InOutBack })
+            Assert.Equal(Eases.Evaluate(ease, 0.3f, Eases.BackOvershoot), Eases.Evaluate(ease, 0.3f));
+        Assert.Equal(1.70158f, Eases.BackOvershoot);
     }
 
     [Fact]

@@ -160,6 +160,22 @@ public class TweenManagerTests
         Assert.Equal(2.5f, f.Value, 1e-3f);
     }
 
+    [Theory]
+    [InlineData(Eases.BackOvershoot, 10.876975f)] // out-back at half time: 10 * (0.25 * (2.70158 * -0.5 + 1.70158) + 1)
+    [InlineData(25f, 40f)]                         // 10 * (0.25 * (26 * -0.5 + 25) + 1)
+    public void A_tweens_overshoot_is_the_back_eases_constant(float overshoot, float expected)
+    {
+        var f = new Fixture();
+        f.Tween(0, 10, 1f).SetEase(Ease.OutBack, overshoot);
+        f.Steps(5);
+        Assert.Equal(expected, f.Value, 1e-3f);
+
+        var plain = new Fixture();
+        plain.Tween(0, 10, 1f).SetEase(Ease.OutBack);
+        plain.Steps(5);
+        Assert.Equal(10.876975f, plain.Value, 1e-3f); // the default overshoot is the standard one
+    }
+
     [Fact]
     public void PauseAndResumeByTarget()
     {

@@ -38,6 +38,22 @@ public class AnimationUtilsTests
         Assert.Equal(1.5f, AnimationUtils.DoTweenFunc(EaseType.Linear, 0f, 1f, 1.5f));
     }
 
+    // Out-back at 0.5 is 0.25 * ((s + 1) * -0.5 + s) + 1: 1.0876975 for the standard s = 1.70158, 4 for s = 25.
+    [Fact]
+    public void StoredEasesPassTheOvershootAsTheBackConstant()
+    {
+        Assert.Equal(4f, AnimationUtils.DoTweenFunc(EaseType.OutBack, 0f, 1f, 0.5f, 25f), 4);
+        Assert.Equal(1.0876975f, AnimationUtils.DoTweenFunc(EaseType.OutBack, 0f, 1f, 0.5f), 4);
+        Assert.Equal(4f, new UIScaleEntry { curve = EaseType.OutBack, overshoot = 25f }.GetTweenedProgress(0.5f, false), 4);
+        Assert.Equal(1.0876975f, new UIScaleEntry { curve = EaseType.OutBack }.GetTweenedProgress(0.5f, false), 4);
+        // A wave (one step, no flags, a one-second period) half way through its period, with its stored
+        // overshoot left at the default and then set.
+        var wave = new PeriodicMovement.Wave { m_ease = EaseType.OutBack, m_steps = 1, m_stepTransition = 1f, m_period = 1f, m_optionsFlags = 0 };
+        Assert.Equal(1.0876975f, wave.GetFinalProg(0.5f, 0f), 4);
+        wave.m_easeOvershoot = 25f;
+        Assert.Equal(4f, wave.GetFinalProg(0.5f, 0f), 4);
+    }
+
     [Theory]
     [InlineData(EaseType.OutBack)]
     [InlineData(EaseType.Unset)]

@@ -100,10 +100,10 @@ public static class AnimationUtils
     };
 
     /// <summary>
-    /// The eased value between start and end at progress (not clamped). The overshoot goes to the
-    /// back eases, and with a period of 0.3 to the elastic ones.
+    /// The eased value between start and end at progress (not clamped). The overshoot is the back
+    /// eases' constant s (default 1.70158) and, with a period of 0.3, the elastic ones' amplitude.
     /// </summary>
-    public static float DoTweenFunc(EaseType type, float start, float end, float progress, float overshoot = 1f) =>
+    public static float DoTweenFunc(EaseType type, float start, float end, float progress, float overshoot = Eases.BackOvershoot) =>
         Eases.Lerp(ToEase(type), start, end, progress, overshoot, ElasticPeriod);
 
     static readonly Func<float, float, float, float> s_linear = (s, e, t) => s + (e - s) * t;
@@ -125,7 +125,7 @@ public static class AnimationUtils
     /// and holds the rest. FLIP_FLOP rises and falls within one period; CENTERED shifts by -0.5.
     /// </summary>
     public static float GetSteppedProgress(float progress, int steps, float stepTransition, EaseType ease,
-        SteppedProgressOptionFlags optionFlags, float overshoot = 1f)
+        SteppedProgressOptionFlags optionFlags, float overshoot = Eases.BackOvershoot)
     {
         float p = progress > 1f ? progress % 1f : progress;
         int n = steps >= 2 ? steps : 1;
@@ -211,7 +211,7 @@ public sealed class PeriodicMovement
         public float m_periodOffset;
         /// <summary>Cartesian: the full offset. Polar: (radius, full angle in degrees).</summary>
         public Vector2 m_offset = new(6f, 0f);
-        public float m_easeOvershoot = 1f;
+        public float m_easeOvershoot = Eases.BackOvershoot;
         public CoordinateSystem m_coordinates = CoordinateSystem.CARTESIAN;
         public AnimationUtils.SteppedProgressOptionFlags m_optionsFlags =
             AnimationUtils.SteppedProgressOptionFlags.CENTERED | AnimationUtils.SteppedProgressOptionFlags.FLIP_FLOP;

@@ -12,8 +12,8 @@ public abstract class UITransitionEntry
     public float transitionTime;
     /// <summary>Stored as the design data's ease number; one outside the ease curves is linear.</summary>
     public EaseType curve = EaseType.Linear;
-    /// <summary>Scales the back eases' overshoot; the elastic eases' amplitude.</summary>
-    public float overshoot = 1f;
+    /// <summary>The back eases' overshoot constant s; the elastic eases' amplitude.</summary>
+    public float overshoot = Eases.BackOvershoot;
 
     public virtual bool UsesTween => true;
 
