@@ -82,8 +82,8 @@ public sealed class PlaceholderRenderer : IFrameRenderer, IDisposable
     static readonly RlColor SkyTop = new(78, 160, 230, 255);
     static readonly RlColor SkyBottom = new(186, 226, 250, 255);
     static readonly RlColor Water = new(32, 96, 168, 255);
-    static readonly System.Drawing.Color Label = System.Drawing.Color.FromArgb(255, 255, 255, 255);
-    static readonly System.Drawing.Color LabelShadow = System.Drawing.Color.FromArgb(160, 30, 60, 110);
+    static readonly Color Label = Color.White;
+    static readonly Color LabelShadow = Color.FromBytes(30, 60, 110, 160);
     static readonly RlColor MarkerColor = new(250, 196, 48, 255);
 
     FontLibrary? m_fonts;

@@ -170,7 +170,7 @@ public sealed class InterfaceRenderer : IFrameRenderer, IInterfaceSink, IDisposa
         var m = placement;
         // Our row-vector matrix's memory is the column-major array rlgl multiplies by.
         Rlgl.MultMatrixf((float*)&m);
-        fonts.Draw(text, Vector2.Zero, size, System.Drawing.Color.FromArgb(color.AByte, color.RByte, color.GByte, color.BByte), style);
+        fonts.Draw(text, Vector2.Zero, size, color, style);
         Rlgl.PopMatrix();
         Rlgl.DrawRenderBatchActive();
         m_boundTexture = 0;
