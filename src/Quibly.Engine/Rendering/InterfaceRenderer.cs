@@ -121,9 +121,13 @@ public sealed class InterfaceRenderer : IFrameRenderer, IInterfaceSink, IDisposa
         Rlgl.EnableBackfaceCulling();
     }
 
-    /// <summary>Closes the fonts this renderer opened, if it did.</summary>
+    /// <summary>
+    /// Frees the renderer it wraps (the host frees only the scene's outermost renderer) and closes
+    /// the fonts this renderer opened, if it did.
+    /// </summary>
     public void Dispose()
     {
+        (m_inner as IDisposable)?.Dispose();
         if (m_ownFonts == null)
             return;
         if (m_scene.GetService<FontLibrary>() == m_ownFonts)

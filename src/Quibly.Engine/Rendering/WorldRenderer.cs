@@ -223,7 +223,7 @@ public sealed class WorldRenderer : IFrameRenderer, IQuadSink, IDisposable
         var p = text.Transform.Position;
         float angle = MathUtil.ToEulerDegrees(text.Transform.Rotation).Z;
         var scale = text.Transform.LossyScale;
-        float s = text.FontSize / FontPixels;
+        float s = text.FittedSize(size.X * text.FontSize / FontPixels) / FontPixels;
         m_batch!.Flush();
         // The fonts lay out y down in pixels; this turns that into world units, y up.
         Rlgl.MatrixMode(RL.MatrixMode.ModelView);
