@@ -48,13 +48,25 @@ public struct Color : IEquatable<Color>
             s = s[1..];
         if (s.Length != 6 && s.Length != 8)
             return false;
-        if (!uint.TryParse(s, NumberStyles.HexNumber, CultureInfo.InvariantCulture, out uint v))
+        byte a = 255;
+        if (!TryParseHexByte(s, 0, out byte r) || !TryParseHexByte(s, 2, out byte g) || !TryParseHexByte(s, 4, out byte b)
+            || (s.Length == 8 && !TryParseHexByte(s, 6, out a)))
             return false;
-        if (s.Length == 6)
-            v = (v << 8) | 0xFF;
-        color = FromBytes((byte)(v >> 24), (byte)(v >> 16), (byte)(v >> 8), (byte)v);
+        color = FromBytes(r, g, b, a);
         return true;
     }
+
+    /// <summary>The byte written as two hex digits (either case) at <paramref name="at"/>; false when there are not two there.</summary>
+    public static bool TryParseHexByte(ReadOnlySpan<char> text, int at, out byte value)
+    {
+        value = 0;
+        if (at < 0 || text.Length < at + 2 || !char.IsAsciiHexDigit(text[at]) || !char.IsAsciiHexDigit(text[at + 1]))
+            return false;
+        value = (byte)(HexDigit(text[at]) << 4 | HexDigit(text[at + 1]));
+        return true;
+    }
+
+    static int HexDigit(char c) => c <= '9' ? c - '0' : (c | 0x20) - 'a' + 10;
 
     public byte RByte => ToByte(R);
     public byte GByte => ToByte(G);

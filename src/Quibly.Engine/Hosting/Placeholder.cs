@@ -1,19 +1,35 @@
 using System.Numerics;
-using Raylib_cs;
 
 namespace Quibly.Engine;
 
-using RlColor = Raylib_cs.Color;
-
 /// <summary>
-/// The scene the executable boots until the game's own root takes over: a sky, the game's name and a
-/// marker that follows the pointer while it is held. It is a real scene (objects, components, a
-/// renderer service), so the hosts, input and screenshots are exercised end to end.
+/// The scene the executable boots until the game's own root takes over: a sky over water, the game's
+/// name and a greeting in four scripts in the game's fonts, and a marker that follows the pointer
+/// while it is held. It is a real scene (objects, components, renderers seen by a camera, the world
+/// renderer as its frame renderer), so the hosts, input, drawing and screenshots are exercised end to
+/// end. The camera sees the game view in pixels (origin bottom left, y up), the units the marker
+/// moves in.
 /// </summary>
 public static class PlaceholderScene
 {
     public const string MarkerName = "Marker";
     public const string CounterName = "Frame counter";
+    public const string PictureName = "Placeholder picture";
+    public const string Title = "Quibly";
+    /// <summary>English, Russian, Japanese and Korean: Latin, Cyrillic, kana and Hangul in one line.</summary>
+    public const string Greeting = "Hello · Привет · こんにちは · 안녕하세요";
+    /// <summary>The marker's disc: a white circle of radius half a unit, tinted when drawn.</summary>
+    public const string MarkerSprite = "placeholder_marker";
+
+    static readonly Color SkyTop = Color.FromBytes(78, 160, 230);
+    static readonly Color SkyBottom = Color.FromBytes(186, 226, 250);
+    static readonly Color Water = Color.FromBytes(32, 96, 168);
+    static readonly Color LabelColor = Color.White;
+    static readonly Color LabelShadowColor = Color.FromBytes(30, 60, 110, 160);
+    static readonly Color MarkerColor = Color.FromBytes(250, 196, 48);
+
+    // Back to front, in the one sorting layer.
+    const int SkyOrder = 0, WaterOrder = 1, ShadowOrder = 2, LabelOrder = 3, MarkerOrder = 4;
 
     /// <summary>Builds the scene; the seed picks where the marker starts.</summary>
     public static void Build(Scene scene, int seed)
@@ -26,7 +42,92 @@ public static class PlaceholderScene
         var counter = scene.CreateObject(CounterName);
         counter.AddComponent<FrameCounter>();
         counter.AddComponent<BackKeyCloses>();
-        scene.SetService<IFrameRenderer>(new PlaceholderRenderer());
+        BuildPicture(scene, marker);
+        WorldRenderer.Install(scene);
+    }
+
+    /// <summary>
+    /// The picture, laid out for the game view's size: water in the bottom fifth, the title a tenth of
+    /// the height tall a sixth of the way down, the greeting below it shrunk to fit nine tenths of the
+    /// width, both with a shadow, and the marker's disc a fourteenth of the width across each way.
+    /// </summary>
+    static void BuildPicture(Scene scene, SceneObject marker)
+    {
+        float w = scene.Screen.Width, h = scene.Screen.Height;
+        var picture = scene.CreateObject(PictureName);
+
+        var eye = scene.CreateObject("Placeholder camera", new Vector3(w / 2f, h / 2f, -10f), picture.Transform);
+        var camera = eye.AddComponent<Camera>();
+        camera.Orthographic = true;
+        camera.OrthographicSize = h / 2f;
+        // The host clears the view; the sky and the water cover all of it.
+        camera.Clear = CameraClear.Nothing;
+
+        // The water's top edge in whole pixels down from the top of the view.
+        int waterTop = scene.Screen.Height * 4 / 5;
+        float waterHeight = h - waterTop;
+        Plane(picture, "Sky", new Vector2(w, waterTop), waterHeight + waterTop / 2f, SkyBottom, SkyTop, SkyOrder);
+        Plane(picture, "Water", new Vector2(w, waterHeight), waterHeight / 2f, Water, Water, WaterOrder);
+
+        // Texts are placed by their top edge, measured down from the top of the view.
+        float titleSize = h / 10f;
+        float titleTop = h / 6f;
+        Label(picture, "Title", Title, FontStyle.Bold, titleSize, h - titleTop - titleSize / 2f, 0f);
+        float greetingSize = h / 26f;
+        float greetingTop = titleTop + titleSize * 1.3f;
+        Label(picture, "Greeting", Greeting, FontStyle.Regular, greetingSize, h - greetingTop - greetingSize / 2f, w * 0.9f);
+        picture.AddComponent<PlaceholderFontTexts>();
+
+        var library = SpriteLibrary.For(scene);
+        if (!library.Contains(MarkerSprite))
+            library.AddFromJson(MarkerDrawing, "placeholder");
+        float diameter = w / 7f;
+        var disc = scene.CreateObject("Marker disc", parent: marker.Transform);
+        disc.Transform.LocalPosition = Vector3.Zero;
+        disc.Transform.LocalScale = new Vector3(diameter, diameter, 1f);
+        var discRenderer = disc.AddComponent<SpriteRenderer>();
+        discRenderer.Sprite = library.Get(MarkerSprite);
+        discRenderer.Color = MarkerColor;
+        discRenderer.SortingOrder = MarkerOrder;
+    }
+
+    // A little larger than the circle, so its soft edge is not cut.
+    const string MarkerDrawing = """
+        { "sprites": [ { "name": "placeholder_marker", "size": [132, 132], "pixelsPerUnit": 128,
+            "shapes": [ { "circle": [66, 66, 64], "color": "#FFFFFF" } ] } ] }
+        """;
+
+    /// <summary>A plane across the view's width, centred at height <paramref name="centreY"/>, with a bottom and a top colour.</summary>
+    static void Plane(SceneObject parent, string name, Vector2 size, float centreY, Color bottom, Color top, int order)
+    {
+        var scene = parent.Scene;
+        var o = scene.CreateObject(name, new Vector3(scene.Screen.Width / 2f, centreY, 0f), parent.Transform);
+        var quad = o.AddComponent<QuadMeshRenderer>();
+        quad.Size = size;
+        quad.SetColors(bottom, top);
+        quad.SortingOrder = order;
+    }
+
+    /// <summary>A centred line of text with its shadow below and to the right; <paramref name="maxWidth"/> 0 is no limit.</summary>
+    static void Label(SceneObject parent, string name, string text, FontStyle style, float size, float centreY, float maxWidth)
+    {
+        var scene = parent.Scene;
+        float x = scene.Screen.Width / 2f;
+        float shadow = MathF.Max(1f, size / 24f);
+        Text(parent, name + " shadow", text, style, size, new Vector3(x + shadow, centreY - shadow, 0f), maxWidth, LabelShadowColor, ShadowOrder);
+        Text(parent, name, text, style, size, new Vector3(x, centreY, 0f), maxWidth, LabelColor, LabelOrder);
+    }
+
+    static void Text(SceneObject parent, string name, string text, FontStyle style, float size, Vector3 at, float maxWidth, Color color, int order)
+    {
+        var o = parent.Scene.CreateObject(name, at, parent.Transform);
+        var t = o.AddComponent<TextRenderer>();
+        t.Text = text;
+        t.Style = style;
+        t.FontSize = size;
+        t.MaxWidth = maxWidth;
+        t.Color = color;
+        t.SortingOrder = order;
     }
 }
 
@@ -69,72 +170,19 @@ public sealed class BackKeyCloses : Component
 }
 
 /// <summary>
-/// Paints the placeholder: sky, water, the game's name and a greeting in four scripts drawn from the
-/// game's fonts, and the marker. The fonts are made on the first frame drawn, when the window's GL
-/// context exists, and follow the scene's localisation store when it has one.
+/// Adds the placeholder's texts to the scene's fonts once they are open (the world renderer opens
+/// them on its first frame), so their characters stay in the atlases when the language changes.
 /// </summary>
-public sealed class PlaceholderRenderer : IFrameRenderer, IDisposable
+public sealed class PlaceholderFontTexts : Component
 {
-    public const string Title = "Quibly";
-    /// <summary>English, Russian, Japanese and Korean: Latin, Cyrillic, kana and Hangul in one line.</summary>
-    public const string Greeting = "Hello · Привет · こんにちは · 안녕하세요";
-
-    static readonly RlColor SkyTop = new(78, 160, 230, 255);
-    static readonly RlColor SkyBottom = new(186, 226, 250, 255);
-    static readonly RlColor Water = new(32, 96, 168, 255);
-    static readonly System.Drawing.Color Label = System.Drawing.Color.FromArgb(255, 255, 255, 255);
-    static readonly System.Drawing.Color LabelShadow = System.Drawing.Color.FromArgb(160, 30, 60, 110);
-    static readonly RlColor MarkerColor = new(250, 196, 48, 255);
-
     FontLibrary? m_fonts;
 
-    public void Render(Scene scene, int viewWidth, int viewHeight)
+    protected internal override void OnLateUpdate()
     {
-        int waterTop = viewHeight * 4 / 5;
-        Raylib.DrawRectangleGradientV(0, 0, viewWidth, waterTop, SkyTop, SkyBottom);
-        Raylib.DrawRectangle(0, waterTop, viewWidth, viewHeight - waterTop, Water);
-
-        var fonts = m_fonts ??= OpenFonts(scene);
-        float titleSize = viewHeight / 10f;
-        DrawCentred(fonts, Title, viewWidth, viewHeight / 6f, titleSize, FontStyle.Bold);
-        // The greeting shrinks to fit nine tenths of the width.
-        float greetingSize = viewHeight / 26f;
-        float width = fonts.Measure(Greeting, greetingSize).X;
-        if (width > viewWidth * 0.9f)
-            greetingSize *= viewWidth * 0.9f / width;
-        DrawCentred(fonts, Greeting, viewWidth, viewHeight / 6f + titleSize * 1.3f, greetingSize, FontStyle.Regular);
-
-        var marker = scene.FindObject(PlaceholderScene.MarkerName);
-        if (marker != null)
-        {
-            var p = marker.Transform.Position;
-            // Screen space is y up; the drawing target is y down.
-            Raylib.DrawCircleV(new Vector2(p.X, viewHeight - p.Y), viewWidth / 14f, MarkerColor);
-        }
-    }
-
-    static FontLibrary OpenFonts(Scene scene)
-    {
-        var fonts = new FontLibrary(scene.Resources, graphics: true);
-        var store = scene.GetService<LocalisationStore>();
-        if (store != null)
-            fonts.Follow(store);
-        fonts.AddGameTexts(new[] { Title, Greeting });
-        return fonts;
-    }
-
-    static void DrawCentred(FontLibrary fonts, string text, int viewWidth, float y, float size, FontStyle style)
-    {
-        float x = (viewWidth - fonts.Measure(text, size, style).X) / 2f;
-        float shadow = MathF.Max(1f, size / 24f);
-        fonts.Draw(text, new Vector2(x + shadow, y + shadow), size, LabelShadow, style);
-        fonts.Draw(text, new Vector2(x, y), size, Label, style);
-    }
-
-    /// <summary>Frees the glyph atlases; the window host calls it while the GL context still exists.</summary>
-    public void Dispose()
-    {
-        m_fonts?.Dispose();
-        m_fonts = null;
+        var fonts = Scene.GetService<FontLibrary>();
+        if (fonts == null || fonts == m_fonts)
+            return;
+        m_fonts = fonts;
+        fonts.AddGameTexts(new[] { PlaceholderScene.Title, PlaceholderScene.Greeting });
     }
 }

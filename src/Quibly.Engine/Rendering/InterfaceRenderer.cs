@@ -121,9 +121,13 @@ public sealed class InterfaceRenderer : IFrameRenderer, IInterfaceSink, IDisposa
         Rlgl.EnableBackfaceCulling();
     }
 
-    /// <summary>Closes the fonts this renderer opened, if it did.</summary>
+    /// <summary>
+    /// Frees the renderer it wraps (the host frees only the scene's outermost renderer) and closes
+    /// the fonts this renderer opened, if it did.
+    /// </summary>
     public void Dispose()
     {
+        (m_inner as IDisposable)?.Dispose();
         if (m_ownFonts == null)
             return;
         if (m_scene.GetService<FontLibrary>() == m_ownFonts)
@@ -170,7 +174,7 @@ public sealed class InterfaceRenderer : IFrameRenderer, IInterfaceSink, IDisposa
         var m = placement;
         // Our row-vector matrix's memory is the column-major array rlgl multiplies by.
         Rlgl.MultMatrixf((float*)&m);
-        fonts.Draw(text, Vector2.Zero, size, System.Drawing.Color.FromArgb(color.AByte, color.RByte, color.GByte, color.BByte), style);
+        fonts.Draw(text, Vector2.Zero, size, color, style);
         Rlgl.PopMatrix();
         Rlgl.DrawRenderBatchActive();
         m_boundTexture = 0;

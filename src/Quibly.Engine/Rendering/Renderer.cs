@@ -275,6 +275,15 @@ public sealed class TextRenderer : Renderer
     public Color Color { get; set; } = Color.White;
     /// <summary>Where the object's position sits along the text's width; vertically it is the centre.</summary>
     public TextAlignment Alignment { get; set; } = TextAlignment.Center;
+    /// <summary>Widest the text may be in world units (before the transform's scale); a wider text is drawn smaller to fit. 0: no limit.</summary>
+    public float MaxWidth { get; set; }
+
+    /// <summary>
+    /// The line height the text is drawn at, given how wide it is at <see cref="FontSize"/>: the font
+    /// size, or less so that it is no wider than <see cref="MaxWidth"/>.
+    /// </summary>
+    public float FittedSize(float widthAtFontSize) =>
+        MaxWidth > 0f && widthAtFontSize > MaxWidth ? FontSize * MaxWidth / widthAtFontSize : FontSize;
 
     public override void Emit(IQuadSink sink)
     {

@@ -223,8 +223,7 @@ public sealed class WorldRenderer : IFrameRenderer, IQuadSink, IDisposable
         var p = text.Transform.Position;
         float angle = MathUtil.ToEulerDegrees(text.Transform.Rotation).Z;
         var scale = text.Transform.LossyScale;
-        float s = text.FontSize / FontPixels;
-        var c = text.Color;
+        float s = text.FittedSize(size.X * text.FontSize / FontPixels) / FontPixels;
         m_batch!.Flush();
         // The fonts lay out y down in pixels; this turns that into world units, y up.
         Rlgl.MatrixMode(RL.MatrixMode.ModelView);
@@ -232,8 +231,7 @@ public sealed class WorldRenderer : IFrameRenderer, IQuadSink, IDisposable
         Rlgl.Translatef(p.X, p.Y, p.Z);
         Rlgl.Rotatef(angle, 0f, 0f, 1f);
         Rlgl.Scalef(s * scale.X, -s * scale.Y, 1f);
-        fonts.Draw(text.Text, new Vector2(align, -size.Y * 0.5f), FontPixels,
-            System.Drawing.Color.FromArgb(c.AByte, c.RByte, c.GByte, c.BByte), text.Style);
+        fonts.Draw(text.Text, new Vector2(align, -size.Y * 0.5f), FontPixels, text.Color, text.Style);
         // Out now, before later quads of the batch are drawn over it.
         Rlgl.DrawRenderBatchActive();
         Rlgl.PopMatrix();

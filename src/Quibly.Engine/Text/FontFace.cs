@@ -13,7 +13,7 @@ public sealed class FontFace
     ushort[] m_advances = Array.Empty<ushort>();
 
     public string Name { get; }
-    /// <summary>Full path of the font file (Raylib loads it from there).</summary>
+    /// <summary>Full path of the font file (the glyph atlas rasterises from it).</summary>
     public string Path { get; }
     public int UnitsPerEm { get; private set; } = 1000;
     /// <summary>Above the baseline, in em.</summary>

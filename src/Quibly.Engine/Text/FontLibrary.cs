@@ -1,6 +1,4 @@
 using System.Numerics;
-using System.Text;
-using Raylib_cs;
 
 namespace Quibly.Engine;
 
@@ -21,18 +19,20 @@ public enum FontStyle
 /// language's terms, English (the fallback) and the texts the game adds itself, rebuilt at start and
 /// when the language changes. A fallback face is rasterised at the size that gives it the same em as
 /// the chain's first face and shifted so the baselines meet. The font size of a text is its line
-/// height (ascent plus descent of the first face), as Raylib takes it. Without a GPU (headless)
+/// height (ascent plus descent of the first face), as the atlas takes it. Without a GPU (headless)
 /// nothing is rasterised and text is measured from the faces' advance widths, scaled and rounded
 /// as the atlas would hold them, so both measure alike.
+///
+/// This class decides what goes into the atlases; making them and drawing with them is
+/// <see cref="FontAtlas"/>'s (Rendering), and text is drawn through <see cref="TextDrawing"/>.
 /// Main thread only.
 /// </summary>
-public sealed unsafe class FontLibrary : IDisposable
+public sealed class FontLibrary : IDisposable
 {
     /// <summary>Pixel size glyphs are rasterised at; drawing scales from it.</summary>
     public const int AtlasSize = 48;
     /// <summary>Extra pixels between lines, per pixel of font size.</summary>
     public const float LineSpacing = 0.2f;
-    const int GlyphPadding = 4;
 
     /// <summary>One style's chain of faces and its atlas.</summary>
     sealed class StyleFont
@@ -40,8 +40,8 @@ public sealed unsafe class FontLibrary : IDisposable
         public required FontFace[] Chain;
         public readonly SortedSet<int> Wanted = new();
         public int[] Loaded = Array.Empty<int>();
-        public Font Font;
-        public bool HasFont;
+        /// <summary>The rasterised glyphs of <see cref="Loaded"/>; null headless or when they could not be made.</summary>
+        public FontAtlas? Atlas;
 
         public FontFace Primary => Chain[0];
 
@@ -60,9 +60,7 @@ public sealed unsafe class FontLibrary : IDisposable
     readonly StyleFont? m_bold;
     readonly bool m_graphics;
     readonly List<string> m_gameTexts = new();
-    readonly Dictionary<string, byte[]> m_utf8 = new(StringComparer.Ordinal);
     LocalisationStore? m_store;
-    const int Utf8CacheLimit = 1024;
 
     /// <param name="graphics">True when a GL context exists (a window is open); headless passes false.</param>
     public FontLibrary(ResourceRegistry resources, bool graphics)
@@ -186,105 +184,32 @@ public sealed unsafe class FontLibrary : IDisposable
         s.Loaded = s.Wanted.ToArray();
         if (!m_graphics)
             return;
-        if (s.HasFont)
-        {
-            // Texts drawn earlier this frame still wait in the draw batch with the old atlas; they
-            // go to the GPU before it is freed, or they would vanish for the frame.
-            Rlgl.DrawRenderBatchActive();
-            Raylib.UnloadFont(s.Font);
-        }
-        s.HasFont = BuildAtlas(s, out s.Font);
-        if (!s.HasFont)
+        // Texts drawn earlier this frame still wait to be drawn with the old atlas; releasing it
+        // sends them first, or they would vanish for the frame.
+        s.Atlas?.ReleaseAfterPending();
+        s.Atlas = FontAtlas.Build(s.Chain, s.Loaded, s.FaceOf);
+        if (s.Atlas == null)
             Log.Error("Fonts: cannot build the glyph atlas for " + s.Primary.Path);
     }
 
     /// <summary>Pixels per em at a font size, for a chain whose first face is <paramref name="primary"/>.</summary>
-    static float EmPixels(FontFace primary, float size) => size / MathF.Max(0.01f, primary.Ascender + primary.Descender);
+    internal static float EmPixels(FontFace primary, float size) => size / MathF.Max(0.01f, primary.Ascender + primary.Descender);
 
     /// <summary>
-    /// Raylib scales a face so its ascent plus descent fill the size it is rasterised at; a fallback
-    /// face gets the size that gives it the first face's em.
+    /// The rasteriser scales a face so its ascent plus descent fill the size it is rasterised at; a
+    /// fallback face gets the size that gives it the first face's em.
     /// </summary>
-    static int RasterSize(FontFace primary, FontFace face) =>
+    internal static int RasterSize(FontFace primary, FontFace face) =>
         face == primary ? AtlasSize : (int)MathF.Round(EmPixels(primary, AtlasSize) * (face.Ascender + face.Descender));
 
-    /// <summary>A glyph's advance as the atlas holds it: whole pixels at the raster size, as Raylib truncates it.</summary>
+    /// <summary>A glyph's advance as the atlas holds it: whole pixels at the raster size, truncated as the rasteriser does.</summary>
     static int AtlasAdvance(FontFace primary, FontFace face, int cp) =>
         (int)(face.AdvanceEm(cp) * EmPixels(face, RasterSize(primary, face)));
-
-    /// <summary>Rasterises each face's share of the loaded code points and packs them into one font.</summary>
-    static bool BuildAtlas(StyleFont s, out Font font)
-    {
-        font = default;
-        var primary = s.Primary;
-        float em = EmPixels(primary, AtlasSize);
-        var glyphs = (GlyphInfo*)Raylib.MemAlloc((uint)(s.Loaded.Length * sizeof(GlyphInfo)));
-        int count = 0;
-        foreach (var face in s.Chain)
-        {
-            var mine = s.Loaded.Where(cp => s.FaceOf(cp) == face).ToArray();
-            if (mine.Length == 0)
-                continue;
-            int size = RasterSize(primary, face);
-            int shift = (int)MathF.Round((primary.Ascender - face.Ascender) * em);
-            byte[] data;
-            try
-            {
-                data = File.ReadAllBytes(face.Path);
-            }
-            catch (IOException e)
-            {
-                Log.Error("Fonts: cannot read " + face.Path + ": " + e.Message);
-                continue;
-            }
-            GlyphInfo* part;
-            fixed (byte* file = data)
-            fixed (int* cps = mine)
-                part = Raylib.LoadFontData(file, data.Length, size, cps, mine.Length, FontType.Default);
-            if (part == null)
-            {
-                Log.Error("Fonts: cannot rasterise " + face.Path);
-                continue;
-            }
-            for (int i = 0; i < mine.Length; i++)
-            {
-                part[i].OffsetY += shift;
-                glyphs[count++] = part[i];
-            }
-            // The glyph images now belong to the merged array; only the part's own array goes.
-            Raylib.MemFree(part);
-        }
-        if (count == 0)
-        {
-            Raylib.MemFree(glyphs);
-            return false;
-        }
-        Rectangle* recs = null;
-        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, count, AtlasSize, GlyphPadding, 0);
-        font = new Font
-        {
-            BaseSize = AtlasSize,
-            GlyphCount = count,
-            GlyphPadding = GlyphPadding,
-            Texture = Raylib.LoadTextureFromImage(atlas),
-            Recs = recs,
-            Glyphs = glyphs,
-        };
-        Raylib.UnloadImage(atlas);
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        return true;
-    }
 
     /// <summary>Whether the style's rasterised atlas holds the character's own glyph (false headless).</summary>
     public bool AtlasHolds(int codepoint, FontStyle style = FontStyle.Regular)
     {
-        var s = StyleOf(style);
-        if (s == null || !s.HasFont)
-            return false;
-        for (int i = 0; i < s.Font.GlyphCount; i++)
-            if (s.Font.Glyphs[i].Value == codepoint)
-                return true;
-        return false;
+        return StyleOf(style)?.Atlas?.Holds(codepoint) ?? false;
     }
 
     /// <summary>The face a character is drawn from in a style; null when no face has it.</summary>
@@ -313,12 +238,8 @@ public sealed unsafe class FontLibrary : IDisposable
         var s = StyleOf(style);
         if (s == null)
             return new Vector2(text.Length * size * 0.5f, size);
-        if (s.HasFont && CoversLoaded(s, text))
-        {
-            Raylib.SetTextLineSpacing(LineGap(size));
-            fixed (byte* p = Utf8(text))
-                return Raylib.MeasureTextEx(s.Font, (sbyte*)p, size, 0f);
-        }
+        if (s.Atlas != null && CoversLoaded(s, text))
+            return s.Atlas.Measure(text, size);
         float scale = size / AtlasSize;
         float width = 0f, line = 0f;
         int lines = 1;
@@ -334,7 +255,7 @@ public sealed unsafe class FontLibrary : IDisposable
             }
             if (FontFace.IsControl(cp))
                 continue;
-            // A character no face has is drawn as "?", as Raylib does.
+            // A character no face has is drawn as "?", as the atlas does.
             var face = s.FaceOf(cp);
             line += (face != null ? AtlasAdvance(s.Primary, face, cp) : AtlasAdvance(s.Primary, s.Primary, '?')) * scale;
         }
@@ -342,30 +263,26 @@ public sealed unsafe class FontLibrary : IDisposable
         return new Vector2(width, lines * size + (lines - 1) * LineGap(size));
     }
 
-    /// <summary>Whole pixels between one line's bottom and the next one's top; Raylib adds it to the size.</summary>
-    static int LineGap(float size) => (int)(size * LineSpacing);
+    /// <summary>Whole pixels between one line's bottom and the next one's top; the atlas adds it to the size.</summary>
+    internal static int LineGap(float size) => (int)(size * LineSpacing);
 
     /// <summary>
-    /// Draws the text with its top-left corner at the position (screen pixels, y down, as the window
-    /// draws). New characters are added to the style's atlas first. Does nothing without a GPU.
+    /// The style's atlas, with every character of the text that some face has added to it first;
+    /// null without a GPU or an atlas. <see cref="TextDrawing"/> draws with it.
     /// </summary>
-    public void Draw(string text, Vector2 position, float size, System.Drawing.Color color, FontStyle style = FontStyle.Regular)
+    internal FontAtlas? AtlasCovering(string text, FontStyle style)
     {
         if (!m_graphics || string.IsNullOrEmpty(text))
-            return;
+            return null;
         var s = StyleOf(style);
         if (s == null)
-            return;
+            return null;
         if (!CoversLoaded(s, text))
         {
             Codepoints.AddTo(s.Wanted, text);
             Reload(s);
         }
-        if (!s.HasFont)
-            return;
-        Raylib.SetTextLineSpacing(LineGap(size));
-        fixed (byte* p = Utf8(text))
-            Raylib.DrawTextEx(s.Font, (sbyte*)p, position, size, 0f, new Raylib_cs.Color(color.R, color.G, color.B, color.A));
+        return s.Atlas;
     }
 
     static bool CoversLoaded(StyleFont s, string text)
@@ -379,28 +296,14 @@ public sealed unsafe class FontLibrary : IDisposable
         return true;
     }
 
-    /// <summary>Null-terminated UTF-8 of a text, cached so texts drawn every frame are encoded once.</summary>
-    byte[] Utf8(string text)
-    {
-        if (m_utf8.TryGetValue(text, out var bytes))
-            return bytes;
-        if (m_utf8.Count >= Utf8CacheLimit)
-            m_utf8.Clear();
-        bytes = new byte[Encoding.UTF8.GetByteCount(text) + 1];
-        Encoding.UTF8.GetBytes(text, 0, text.Length, bytes, 0);
-        m_utf8[text] = bytes;
-        return bytes;
-    }
-
     public void Dispose()
     {
         if (m_store != null)
             m_store.LanguageChanged -= OnLanguageChanged;
         foreach (var s in Styles())
         {
-            if (s.HasFont)
-                Raylib.UnloadFont(s.Font);
-            s.HasFont = false;
+            s.Atlas?.Dispose();
+            s.Atlas = null;
         }
     }
 }

@@ -176,6 +176,20 @@ public class SpriteRendererTests
         t.Emit(sink);
         Assert.Same(t, Assert.Single(sink.Texts));
     }
+
+    [Theory]
+    [InlineData(0f, 300f, 40f)]   // no limit: any width keeps the size
+    [InlineData(200f, 150f, 40f)] // narrower than the limit
+    [InlineData(200f, 200f, 40f)] // exactly at it
+    [InlineData(200f, 400f, 20f)] // twice as wide: half the size
+    [InlineData(200f, 250f, 32f)]
+    public void A_text_wider_than_its_limit_is_drawn_smaller_to_fit(float maxWidth, float width, float drawnSize)
+    {
+        var t = new Scene().CreateObject("t").AddComponent<TextRenderer>();
+        t.FontSize = 40f;
+        t.MaxWidth = maxWidth;
+        Assert.Equal(drawnSize, t.FittedSize(width), 4);
+    }
 }
 
 public class ParticleRendererTests

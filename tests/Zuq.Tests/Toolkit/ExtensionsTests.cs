@@ -187,6 +187,28 @@ public class ColourAndObjectExtensionsTests
         Assert.Equal(new Color(0f, 1f, 0f, 1f), g);
     }
 
+    [Theory]
+    [InlineData("#FF000080")]
+    [InlineData("#1E1A18")]
+    [InlineData("7eb2ff")]
+    [InlineData("aBcDeF01")]
+    public void HexToColourReadsValidTextAsTheEngineDoes(string text)
+    {
+        Assert.True(Color.TryParseHex(text, out var engine));
+        Assert.Equal(engine, text.HexToColor());
+    }
+
+    [Theory]
+    [InlineData("#12GG56", 0x12, 0, 0x56, 255)] // a bad channel is 0, the rest stand
+    [InlineData("#1234", 0x12, 0x34, 0, 255)]   // short: missing channels are 0
+    [InlineData("#123456GG", 0x12, 0x34, 0x56, 0)]
+    [InlineData("", 0, 0, 0, 255)]
+    public void HexToColourNeverFailsAndZeroesWhatItCannotRead(string text, int r, int g, int b, int a)
+    {
+        var c = text.HexToColor();
+        Assert.Equal((r, g, b, a), (c.RByte, c.GByte, c.BByte, c.AByte));
+    }
+
     [Fact]
     public void SetChangesTheVariableItIsCalledOn()
     {
@@ -198,18 +220,46 @@ public class ColourAndObjectExtensionsTests
     }
 
     [Fact]
-    public void ColourMaths()
+    public void LerpToClampsWhileHighlightAndNormalisedDoNot()
     {
         Assert.Equal(new Color(0.5f, 0.5f, 0.5f, 1f), Color.Black.LerpTo(Color.White, 0.5f));
         Assert.Equal(Color.White, Color.Black.LerpTo(Color.White, 3f));
         Assert.Equal(new Color(3.5f, 0.5f, 0.5f, 4f), Color.Red.GetHighlight());
         var n = new Color(2f, 1f, 1f, 1f).Normalised();
         Assert.Equal(0.5f, n.R);
+    }
+
+    [Fact]
+    public void GlowKeepsTheHueWithItsLumaAsSaturation()
+    {
         // Red's luma is 0.299, so its glow keeps the hue with that much saturation at full value.
         var glow = Color.Red.GetGlowColor();
         Assert.Equal(1f, glow.R, 4);
         Assert.Equal(1f - 0.299f, glow.G, 4);
         Assert.Equal(glow.G, glow.B, 4);
+    }
+
+    [Theory]
+    [InlineData(1f, 0f, 0f, 0f, 1f, 1f)]
+    [InlineData(1f, 1f, 0f, 1f / 6f, 1f, 1f)]
+    [InlineData(0f, 1f, 0f, 2f / 6f, 1f, 1f)]
+    [InlineData(0f, 1f, 1f, 3f / 6f, 1f, 1f)]
+    [InlineData(0f, 0f, 1f, 4f / 6f, 1f, 1f)]
+    [InlineData(1f, 0f, 1f, 5f / 6f, 1f, 1f)]
+    [InlineData(0.5f, 0.5f, 0.5f, 0f, 0f, 0.5f)] // grey: no hue, no saturation
+    [InlineData(0f, 0f, 0f, 0f, 0f, 0f)]
+    [InlineData(0.8f, 0.4f, 0.2f, 1f / 18f, 0.75f, 0.8f)]
+    [InlineData(0.2f, 0.4f, 0.8f, 11f / 18f, 0.75f, 0.8f)]
+    public void HsvReadsTheColourAndGivesItBack(float r, float g, float b, float h, float s, float v)
+    {
+        ExtensionsColor.RgbToHsv(new Color(r, g, b), out float hh, out float ss, out float vv);
+        Assert.Equal(h, hh, 4);
+        Assert.Equal(s, ss, 4);
+        Assert.Equal(v, vv, 4);
+        var back = ExtensionsColor.HsvToRgb(hh, ss, vv);
+        Assert.Equal(r, back.R, 4);
+        Assert.Equal(g, back.G, 4);
+        Assert.Equal(b, back.B, 4);
     }
 
     [Fact]

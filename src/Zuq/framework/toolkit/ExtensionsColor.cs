@@ -7,7 +7,7 @@ public static class ExtensionsColor
     /// <summary>Luma weights used by <see cref="GetGlowColor"/>.</summary>
     public static readonly Color HCYWeights = new(0.299f, 0.587f, 0.114f, 0f);
 
-    public static Color SetAlpha(this Color c, float a) => new(c.R, c.G, c.B, a);
+    public static Color SetAlpha(this Color c, float a) => c.WithAlpha(a);
 
     public static void Set(ref this Color c, float r, float g, float b)
     {
@@ -56,22 +56,17 @@ public static class ExtensionsColor
         return result;
     }
 
-    /// <summary>"#RRGGBB", "0xRRGGBB" or with an alpha byte as 8 characters; alpha 1 otherwise.</summary>
+    /// <summary>
+    /// "#RRGGBB", "0xRRGGBB" or with an alpha byte as 8 characters; alpha 1 otherwise. Unlike
+    /// <see cref="Color.TryParseHex"/> it never fails: a channel without two hex digits is 0.
+    /// </summary>
     public static Color HexToColor(this string text)
     {
         var s = text.Replace("0x", "").Replace("#", "");
-        float r = HexByte(s, 0), g = HexByte(s, 2), b = HexByte(s, 4);
-        float a = s.Length == 8 ? HexByte(s, 6) : 1f;
-        return new Color(r, g, b, a);
+        return Color.FromBytes(HexByte(s, 0), HexByte(s, 2), HexByte(s, 4), s.Length == 8 ? HexByte(s, 6) : (byte)255);
     }
 
-    static float HexByte(string s, int at)
-    {
-        if (s.Length < at + 2 || !byte.TryParse(s.AsSpan(at, 2), System.Globalization.NumberStyles.HexNumber,
-                System.Globalization.CultureInfo.InvariantCulture, out byte v))
-            return 0f;
-        return v / 255f;
-    }
+    static byte HexByte(string s, int at) => Color.TryParseHexByte(s, at, out byte v) ? v : (byte)0;
 
     public static Color Normalised(this Color c)
     {

@@ -2,7 +2,7 @@ using Quibly.Engine;
 using Quibly.Testing;
 using Raylib_cs;
 
-namespace Quibly.Desktop.Tests;
+namespace Quibly.Engine.Tests.Rendering;
 
 /// <summary>The fonts with a GL context: what the atlases hold and how drawn text measures.</summary>
 [Collection(WindowCollection.Name)]
@@ -11,7 +11,7 @@ public sealed class FontAtlasTests
     [DisplayFact]
     public void Atlases_hold_both_faces_and_drawn_text_measures_as_headless_text_does()
     {
-        var resources = new ResourceRegistry(ResourceRegistry.DefaultContentRoot);
+        var resources = ContentFolder.Resources;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
         Raylib.InitWindow(64, 64, "fonts");
@@ -36,7 +36,7 @@ public sealed class FontAtlasTests
             }
 
             // Drawing a text with new characters adds them to the atlas.
-            drawn.Draw("日", System.Numerics.Vector2.Zero, 20, System.Drawing.Color.White);
+            drawn.Draw("日", System.Numerics.Vector2.Zero, 20, Color.White);
             Assert.True(drawn.AtlasHolds('日'));
         }
         finally
@@ -48,7 +48,7 @@ public sealed class FontAtlasTests
     [DisplayFact]
     public void Text_drawn_before_an_atlas_rebuild_in_the_same_frame_still_shows()
     {
-        var resources = new ResourceRegistry(ResourceRegistry.DefaultContentRoot);
+        var resources = ContentFolder.Resources;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
         Raylib.InitWindow(256, 64, "fonts");
@@ -65,9 +65,9 @@ public sealed class FontAtlasTests
             {
                 Raylib.BeginTextureMode(target);
                 Raylib.ClearBackground(Raylib_cs.Color.Black);
-                fonts.Draw("HHHH", System.Numerics.Vector2.Zero, 40, System.Drawing.Color.White);
+                fonts.Draw("HHHH", System.Numerics.Vector2.Zero, 40, Color.White);
                 if (after != null)
-                    fonts.Draw(after, new System.Numerics.Vector2(0, 44), 16, System.Drawing.Color.Black);
+                    fonts.Draw(after, new System.Numerics.Vector2(0, 44), 16, Color.Black);
                 Raylib.EndTextureMode();
                 var image = Raylib.LoadImageFromTexture(target.Texture);
                 try
