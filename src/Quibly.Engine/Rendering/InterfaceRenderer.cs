@@ -54,7 +54,7 @@ public sealed class InterfaceRenderer : IFrameRenderer, IInterfaceSink, IDisposa
         if (scene.GetService<FontLibrary>() == null)
         {
             // Nothing opened the fonts yet: the interface opens them for the scene (texts lay out again).
-            m_ownFonts = FontLibrary.Open(scene, graphics: true);
+            m_ownFonts = FontLibrary.Open(scene, FontAtlas.Maker);
             scene.SetService(m_ownFonts);
         }
         var sprites = scene.GetService<SpriteLibrary>();
