@@ -3,30 +3,6 @@ using System.Numerics;
 namespace Quibly.Engine;
 
 /// <summary>
-/// Receives what the interface draws, in canvas order (bottom first). The window's interface
-/// renderer sends it to the GPU; tests collect it. Corners are world positions (game-view pixels
-/// for a screen canvas); uv is (u0, v0) at the top left and (u1, v1) at the bottom right.
-/// </summary>
-public interface IInterfaceSink
-{
-    void Quad(Texture? texture, Vector3 bottomLeft, Vector3 bottomRight, Vector3 topRight, Vector3 topLeft, Vector4 uv, Color color);
-
-    /// <summary>
-    /// A run of text in one style. <paramref name="placement"/> maps the run's own space (pixels at
-    /// <paramref name="size"/>, origin at its top-left corner, x right, y down, as fonts lay out) to world.
-    /// </summary>
-    void Text(string text, FontStyle style, float size, Color color, in Matrix4x4 placement);
-
-    /// <summary>
-    /// Limits what follows to a rectangle, given by its world corners (bottom left, top left, top
-    /// right, bottom right), inside any limit already set, until <see cref="PopClip"/>. A sink that
-    /// does not clip (a test's) need not implement it.
-    /// </summary>
-    void PushClip(ReadOnlySpan<Vector3> corners) { }
-    void PopClip() { }
-}
-
-/// <summary>
 /// Base of everything an interface draws: a colour, whether it catches the pointer, and its
 /// rectangle. Graphics are drawn in hierarchy order (parents before children, siblings in order),
 /// each with its colour's alpha times the canvas groups above it.

@@ -8,11 +8,21 @@ namespace Quibly.Engine;
 /// One font style's glyphs rasterised into a texture: each face of the style's chain rasterises its
 /// share of the code points at the size <see cref="FontLibrary"/> works out for it, shifted so the
 /// baselines meet, and all of them are packed into one atlas. Measures and draws with Raylib's text
-/// functions, which lay out in pixels, y down, from the top-left corner. Needs a GL context; the
-/// library makes one per style when it has a GPU and frees it when the code points change.
+/// functions, which lay out in pixels, y down, from the top-left corner. Needs a GL context: the
+/// renderers give <see cref="Maker"/> to the fonts they open, and the library makes one atlas per
+/// style with it and frees it when the code points change.
 /// </summary>
-internal sealed unsafe class FontAtlas : IDisposable
+internal sealed unsafe class FontAtlas : IGlyphAtlas
 {
+    /// <summary>Makes Raylib atlases, for fonts opened while a GL context exists.</summary>
+    public static IGlyphAtlasMaker Maker { get; } = new RaylibMaker();
+
+    sealed class RaylibMaker : IGlyphAtlasMaker
+    {
+        public IGlyphAtlas? Build(FontFace[] chain, int[] codepoints, Func<int, FontFace?> faceOf) =>
+            FontAtlas.Build(chain, codepoints, faceOf);
+    }
+
     const int GlyphPadding = 4;
     const int Utf8CacheLimit = 1024;
 

@@ -244,7 +244,7 @@ public sealed class WorldRenderer : IFrameRenderer, IQuadSink, IDisposable
         m_fonts = m_scene.GetService<FontLibrary>();
         if (m_fonts == null)
         {
-            m_fonts = FontLibrary.Open(m_scene, graphics: true);
+            m_fonts = FontLibrary.Open(m_scene, FontAtlas.Maker);
             m_ownsFonts = true;
             m_scene.SetService(m_fonts);
         }

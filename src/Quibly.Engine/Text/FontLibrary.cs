@@ -23,9 +23,8 @@ public enum FontStyle
 /// nothing is rasterised and text is measured from the faces' advance widths, scaled and rounded
 /// as the atlas would hold them, so both measure alike.
 ///
-/// This class decides what goes into the atlases; making them and drawing with them is
-/// <see cref="FontAtlas"/>'s (Rendering), and text is drawn through <see cref="TextDrawing"/>.
-/// Main thread only.
+/// This class decides what goes into the atlases; making them and drawing with them belongs to the
+/// <see cref="IGlyphAtlasMaker"/> it is given (the renderer's, once a window is open). Main thread only.
 /// </summary>
 public sealed class FontLibrary : IDisposable
 {
@@ -41,7 +40,7 @@ public sealed class FontLibrary : IDisposable
         public readonly SortedSet<int> Wanted = new();
         public int[] Loaded = Array.Empty<int>();
         /// <summary>The rasterised glyphs of <see cref="Loaded"/>; null headless or when they could not be made.</summary>
-        public FontAtlas? Atlas;
+        public IGlyphAtlas? Atlas;
 
         public FontFace Primary => Chain[0];
 
@@ -58,14 +57,14 @@ public sealed class FontLibrary : IDisposable
     readonly List<FontFace> m_faces = new();
     readonly StyleFont? m_regular;
     readonly StyleFont? m_bold;
-    readonly bool m_graphics;
+    readonly IGlyphAtlasMaker? m_atlases;
     readonly List<string> m_gameTexts = new();
     LocalisationStore? m_store;
 
-    /// <param name="graphics">True when a GL context exists (a window is open); headless passes false.</param>
-    public FontLibrary(ResourceRegistry resources, bool graphics)
+    /// <param name="atlases">Makes the glyph atlases; given when a GL context exists (a window is open), null headless.</param>
+    public FontLibrary(ResourceRegistry resources, IGlyphAtlasMaker? atlases = null)
     {
-        m_graphics = graphics;
+        m_atlases = atlases;
         var latin = AddFace(resources, "Latin", "fonts/DejaVuSans.ttf");
         var cjk = AddFace(resources, "CJK", "fonts/DroidSansFallback.ttf");
         var bold = AddFace(resources, "Bold", "fonts/DejaVuSans-Bold.ttf");
@@ -81,9 +80,9 @@ public sealed class FontLibrary : IDisposable
     /// The fonts of a scene: they follow the scene's term tables when it has them, so the current
     /// language's characters are in the atlas from the start and again after each language change.
     /// </summary>
-    public static FontLibrary Open(Scene scene, bool graphics)
+    public static FontLibrary Open(Scene scene, IGlyphAtlasMaker? atlases = null)
     {
-        var fonts = new FontLibrary(scene.Resources, graphics);
+        var fonts = new FontLibrary(scene.Resources, atlases);
         if (scene.GetService<LocalisationStore>() is { } store)
             fonts.Follow(store);
         return fonts;
@@ -182,12 +181,12 @@ public sealed class FontLibrary : IDisposable
         if (s.Loaded.Length == s.Wanted.Count && s.Wanted.SetEquals(s.Loaded))
             return;
         s.Loaded = s.Wanted.ToArray();
-        if (!m_graphics)
+        if (m_atlases == null)
             return;
         // Texts drawn earlier this frame still wait to be drawn with the old atlas; releasing it
         // sends them first, or they would vanish for the frame.
         s.Atlas?.ReleaseAfterPending();
-        s.Atlas = FontAtlas.Build(s.Chain, s.Loaded, s.FaceOf);
+        s.Atlas = m_atlases.Build(s.Chain, s.Loaded, s.FaceOf);
         if (s.Atlas == null)
             Log.Error("Fonts: cannot build the glyph atlas for " + s.Primary.Path);
     }
@@ -268,11 +267,11 @@ public sealed class FontLibrary : IDisposable
 
     /// <summary>
     /// The style's atlas, with every character of the text that some face has added to it first;
-    /// null without a GPU or an atlas. <see cref="TextDrawing"/> draws with it.
+    /// null without an atlas maker or an atlas. Whoever made the atlases draws with it.
     /// </summary>
-    internal FontAtlas? AtlasCovering(string text, FontStyle style)
+    internal IGlyphAtlas? AtlasCovering(string text, FontStyle style)
     {
-        if (!m_graphics || string.IsNullOrEmpty(text))
+        if (m_atlases == null || string.IsNullOrEmpty(text))
             return null;
         var s = StyleOf(style);
         if (s == null)

@@ -29,7 +29,7 @@ public partial class DesignDataTests
     };
 
     static readonly LocalisationStore s_terms = LocalisationStore.Load(ContentFolder.Resources);
-    static readonly FontLibrary s_fonts = new(ContentFolder.Resources, graphics: false);
+    static readonly FontLibrary s_fonts = new(ContentFolder.Resources);
     static readonly SoundBank s_bank = SoundBank.Parse(File.ReadAllText(Path.Combine(ContentFolder.Path, SoundBank.ContentPath)))!;
 
     [GeneratedRegex("\"([A-Z][A-Z0-9]*/[A-Z0-9_]+)\"")]

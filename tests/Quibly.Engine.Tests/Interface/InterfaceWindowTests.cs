@@ -37,7 +37,7 @@ public sealed class InterfaceWindowTests
             var scene = new Scene(ContentFolder.Resources);
             var sprites = SpriteLibrary.For(scene);
             sprites.AddFromJson(Drawings, "test drawings");
-            scene.SetService(new FontLibrary(scene.Resources, graphics: true));
+            scene.SetService(new FontLibrary(scene.Resources, FontAtlas.Maker));
             var button = Build(scene, sprites);
             var probe = scene.CreateObject("Probe").AddComponent<MeasureProbe>();
             var host = new WindowHost(scene, new HostSettings { FrameLimit = 12, ScreenshotPath = shot, ScreenshotFrame = 8 });
@@ -46,7 +46,7 @@ public sealed class InterfaceWindowTests
 
             Assert.Equal(0, host.Run());
             // Headless measuring (font advances) agrees with the drawn font's own measure.
-            var headless = new FontLibrary(scene.Resources, graphics: false);
+            var headless = new FontLibrary(scene.Resources);
             Assert.Equal(probe.Drawn, headless.Measure(MeasureProbe.Sample, 54f).X, probe.Drawn * 0.02f);
 
             var image = RL.Raylib.LoadImage(shot);

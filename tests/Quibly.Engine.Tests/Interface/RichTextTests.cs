@@ -131,7 +131,7 @@ public class RichTextTests
         var f = new InterfaceFixture(1080, 1920);
         var t = Label(f, "Illicit", width: 1000f);
         float guessed = t.Runs[0].Width;
-        var fonts = new FontLibrary(ContentFolder.Resources, graphics: false);
+        var fonts = new FontLibrary(ContentFolder.Resources);
         f.Scene.SetService(fonts);
         Assert.NotEqual(guessed, t.Runs[0].Width);
         Assert.Equal(fonts.Measure("Illicit", 40f).X, t.Runs[0].Width, 1e-3f);
@@ -142,7 +142,7 @@ public class RichTextTests
     public void With_the_games_fonts_bold_is_wider_and_measured_text_follows_the_font()
     {
         var f = new InterfaceFixture(1080, 1920);
-        var fonts = new FontLibrary(ContentFolder.Resources, graphics: false);
+        var fonts = new FontLibrary(ContentFolder.Resources);
         f.Scene.SetService(fonts);
         var t = Label(f, "Wide <b>Wide</b>", width: 1000f);
         var runs = t.Runs;

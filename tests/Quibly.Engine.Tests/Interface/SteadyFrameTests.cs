@@ -10,7 +10,7 @@ public class SteadyFrameTests
     public void A_steady_interface_allocates_nothing_per_frame()
     {
         var f = new InterfaceFixture(1080, 1920);
-        f.Scene.SetService(new FontLibrary(ContentFolder.Resources, graphics: false));
+        f.Scene.SetService(new FontLibrary(ContentFolder.Resources));
         var scroll = EventSystemTests.BuildScroll(f, out var content);
         var group = content.SceneObject.AddComponent<HorizontalLayoutGroup>();
         group.Spacing = 12f;

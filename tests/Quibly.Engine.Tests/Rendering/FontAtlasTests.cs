@@ -18,8 +18,8 @@ public sealed class FontAtlasTests
         Assert.True(Raylib.IsWindowReady());
         try
         {
-            using var drawn = new FontLibrary(resources, graphics: true);
-            using var headless = new FontLibrary(resources, graphics: false);
+            using var drawn = new FontLibrary(resources, FontAtlas.Maker);
+            using var headless = new FontLibrary(resources);
             var texts = new[] { "Hello", "Привет", "こんにちは", "안녕하세요", "Level 5 クリア", "Два\nLines" };
             drawn.AddGameTexts(texts);
 
@@ -56,7 +56,7 @@ public sealed class FontAtlasTests
         var target = Raylib.LoadRenderTexture(256, 64);
         try
         {
-            using var fonts = new FontLibrary(resources, graphics: true);
+            using var fonts = new FontLibrary(resources, FontAtlas.Maker);
             fonts.AddGameTexts(new[] { "Hello" });
 
             // White "HHHH" at the top; on the second frame a text with new characters follows it in

@@ -2,7 +2,7 @@ namespace Quibly.Engine.Tests;
 
 public class FontTests
 {
-    static readonly FontLibrary s_fonts = new(ContentFolder.Resources, graphics: false);
+    static readonly FontLibrary s_fonts = new(ContentFolder.Resources);
 
     [Theory]
     [InlineData("Hello", "Latin")]
@@ -75,7 +75,7 @@ public class FontTests
         store.LoadTable("en", """{ "A/B": "Hello" }""");
         store.LoadTable("ja", """{ "A/B": "こんにちは" }""");
         store.LoadTable("ru", """{ "A/B": "Привет" }""");
-        using var fonts = new FontLibrary(ContentFolder.Resources, graphics: false);
+        using var fonts = new FontLibrary(ContentFolder.Resources);
         fonts.Follow(store);
 
         Assert.DoesNotContain((int)'П', fonts.LoadedCodepoints("Latin"));
@@ -106,7 +106,7 @@ public class FontTests
         store.LoadTable("ko", """{ "A/B": "안녕하세요" }""");
         store.SetLanguage("ko");
         scene.SetService(store);
-        using var fonts = FontLibrary.Open(scene, graphics: false);
+        using var fonts = FontLibrary.Open(scene);
 
         Assert.Contains((int)'안', fonts.LoadedCodepoints("CJK"));
         store.SetLanguage("en");
@@ -117,7 +117,7 @@ public class FontTests
     public void In_every_language_each_character_of_each_shipped_term_is_loaded()
     {
         var store = LocalisationStore.Load(ContentFolder.Resources);
-        using var fonts = new FontLibrary(ContentFolder.Resources, graphics: false);
+        using var fonts = new FontLibrary(ContentFolder.Resources);
         fonts.Follow(store);
         foreach (var code in store.LoadedLanguages)
         {

@@ -5,129 +5,113 @@ using Rlgl = Raylib_cs.Rlgl;
 namespace Quibly.Engine;
 
 /// <summary>
-/// Draws the scene's canvases after whatever drew the world (the renderer it wraps). Canvases go
-/// bottom first in their sort order: camera canvases with their camera's projection (into its
-/// render texture when it has one), then screen canvases over the whole view in view pixels, y up.
-/// Texts go through the scene's <see cref="FontLibrary"/>; rectangle masks become scissor
-/// rectangles. Needs a GL context: made by the window host's set-up only, never headless.
+/// Draws what the interface sends, with Raylib: quads into the current batch, text runs through the
+/// scene's <see cref="FontLibrary"/>, rectangle masks as scissor rectangles. The interface renderer
+/// walks the canvases and brackets each one with <see cref="BeginCanvas"/> and <see cref="EndCanvas"/>
+/// (camera canvases with their camera's projection, into its render texture when it has one; screen
+/// canvases over the whole view in view pixels, y up), all of them between <see cref="BeginFrame"/>
+/// and <see cref="EndFrame"/>. Needs a GL context.
 /// </summary>
-public sealed class InterfaceRenderer : IFrameRenderer, IInterfaceSink, IDisposable
+public sealed class InterfacePainter : IInterfaceSink, IDisposable
 {
     readonly Scene m_scene;
-    readonly IFrameRenderer? m_inner;
     readonly List<Rect> m_clips = new(4);
     Camera? m_camera;
     int m_targetWidth;
     int m_targetHeight;
     uint m_boundTexture;
+    uint m_hostTarget;
+    Matrix4x4 m_savedProjection;
+    Matrix4x4 m_savedModelView;
     FontLibrary? m_ownFonts;
 
-    public InterfaceRenderer(Scene scene, IFrameRenderer? inner)
-    {
-        m_scene = scene;
-        m_inner = inner;
-    }
+    public InterfacePainter(Scene scene) => m_scene = scene;
 
     /// <summary>
-    /// Wraps the scene's current frame renderer (if any) and takes its place; a headless scene draws
-    /// nothing and gets none (null). Install it after the world's renderer.
+    /// Gets ready to draw canvases over whatever was drawn so far: opens the scene's fonts if nothing
+    /// did yet, uploads sprites painted since the last frame and keeps the host's matrices and target.
     /// </summary>
-    public static InterfaceRenderer? Install(Scene scene)
+    public void BeginFrame()
     {
-        if (scene.IsHeadless)
-            return null;
-        var existing = scene.GetService<IFrameRenderer>();
-        if (existing is InterfaceRenderer already)
-            return already;
-        var r = new InterfaceRenderer(scene, existing);
-        scene.SetService<IFrameRenderer>(r);
-        scene.SetService(r);
-        return r;
-    }
-
-    /// <summary>Canvases drawn in the last frame.</summary>
-    public int CanvasesDrawn { get; private set; }
-
-    public void Render(Scene scene, int viewWidth, int viewHeight)
-    {
-        m_inner?.Render(scene, viewWidth, viewHeight);
-        if (scene.GetService<FontLibrary>() == null)
+        if (m_scene.GetService<FontLibrary>() == null)
         {
             // Nothing opened the fonts yet: the interface opens them for the scene (texts lay out again).
-            m_ownFonts = FontLibrary.Open(scene, graphics: true);
-            scene.SetService(m_ownFonts);
+            m_ownFonts = FontLibrary.Open(m_scene, FontAtlas.Maker);
+            m_scene.SetService(m_ownFonts);
         }
-        var sprites = scene.GetService<SpriteLibrary>();
+        var sprites = m_scene.GetService<SpriteLibrary>();
         if (sprites != null)
             SpriteUpload.Pending(sprites);
 
         Rlgl.DrawRenderBatchActive();
-        var savedProjection = Rlgl.GetMatrixProjection();
-        var savedModelView = Rlgl.GetMatrixModelview();
-        uint hostTarget = Rlgl.GetActiveFramebuffer();
+        m_savedProjection = Rlgl.GetMatrixProjection();
+        m_savedModelView = Rlgl.GetMatrixModelview();
+        m_hostTarget = Rlgl.GetActiveFramebuffer();
         Rlgl.DisableDepthTest();
         Rlgl.DisableBackfaceCulling();
         Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+    }
 
-        var units = CanvasRegistry.For(scene).SortedUnits(RenderRegistry.For(scene).SortingLayers);
-        CanvasesDrawn = 0;
-        for (int i = 0; i < units.Count; i++)
+    /// <summary>
+    /// Sets up one canvas's drawing: its camera's projection and target (its render texture, if it
+    /// has one), or for a screen canvas (no camera) the view in pixels from the bottom left.
+    /// </summary>
+    public void BeginCanvas(Camera? camera, int viewWidth, int viewHeight)
+    {
+        int width = viewWidth, height = viewHeight;
+        Matrix4x4 projection;
+        if (camera == null)
         {
-            var canvas = units[i];
-            var cam = canvas.RootOrSelf.EventCamera;
-            if (cam != null && !cam.IsActiveAndEnabled)
-                continue;
-            int width = viewWidth, height = viewHeight;
-            Matrix4x4 projection;
-            if (cam == null)
-            {
-                projection = Matrix4x4.CreateOrthographicOffCenter(0f, viewWidth, 0f, viewHeight, -1000f, 1000f);
-            }
-            else
-            {
-                if (cam.TargetTexture is { } rt)
-                {
-                    rt.EnsureGpu();
-                    Rlgl.EnableFramebuffer(rt.Target.Id);
-                    width = rt.Width;
-                    height = rt.Height;
-                }
-                projection = cam.GetView(width, height).ViewProjection();
-            }
-            Rlgl.Viewport(0, 0, width, height);
-            // rlgl takes matrices in its own column-vector layout: the transpose of ours.
-            Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
-            m_camera = cam;
-            m_targetWidth = width;
-            m_targetHeight = height;
-            canvas.Draw(this);
-            Rlgl.DrawRenderBatchActive();
-            ClearClips();
-            if (cam?.TargetTexture != null)
-            {
-                if (hostTarget != 0)
-                    Rlgl.EnableFramebuffer(hostTarget);
-                else
-                    Rlgl.DisableFramebuffer();
-            }
-            CanvasesDrawn++;
+            projection = Matrix4x4.CreateOrthographicOffCenter(0f, viewWidth, 0f, viewHeight, -1000f, 1000f);
         }
+        else
+        {
+            if (camera.TargetTexture is { } rt)
+            {
+                rt.EnsureGpu();
+                Rlgl.EnableFramebuffer(rt.Target.Id);
+                width = rt.Width;
+                height = rt.Height;
+            }
+            projection = camera.GetView(width, height).ViewProjection();
+        }
+        Rlgl.Viewport(0, 0, width, height);
+        // rlgl takes matrices in its own column-vector layout: the transpose of ours.
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
+        m_camera = camera;
+        m_targetWidth = width;
+        m_targetHeight = height;
+    }
+
+    /// <summary>Sends the canvas's drawing out, drops its clips and goes back to the host's target.</summary>
+    public void EndCanvas()
+    {
+        Rlgl.DrawRenderBatchActive();
+        ClearClips();
+        if (m_camera?.TargetTexture != null)
+        {
+            if (m_hostTarget != 0)
+                Rlgl.EnableFramebuffer(m_hostTarget);
+            else
+                Rlgl.DisableFramebuffer();
+        }
+    }
+
+    /// <summary>Gives the host back its view, matrices and culling.</summary>
+    public void EndFrame(int viewWidth, int viewHeight)
+    {
         m_camera = null;
         Rlgl.SetTexture(0);
         m_boundTexture = 0;
         Rlgl.Viewport(0, 0, viewWidth, viewHeight);
-        Rlgl.SetMatrixProjection(savedProjection);
-        Rlgl.SetMatrixModelView(savedModelView);
+        Rlgl.SetMatrixProjection(m_savedProjection);
+        Rlgl.SetMatrixModelView(m_savedModelView);
         Rlgl.EnableBackfaceCulling();
     }
 
-    /// <summary>
-    /// Frees the renderer it wraps (the host frees only the scene's outermost renderer) and closes
-    /// the fonts this renderer opened, if it did.
-    /// </summary>
+    /// <summary>Closes the fonts this painter opened, if it did.</summary>
     public void Dispose()
     {
-        (m_inner as IDisposable)?.Dispose();
         if (m_ownFonts == null)
             return;
         if (m_scene.GetService<FontLibrary>() == m_ownFonts)
