@@ -49,7 +49,7 @@ public static class PlaceholderScene
     /// <summary>
     /// The picture, laid out for the game view's size: water in the bottom fifth, the title a tenth of
     /// the height tall a sixth of the way down, the greeting below it shrunk to fit nine tenths of the
-    /// width, both with a shadow, and the marker's disc a fourteenth of the width across each way.
+    /// width, both with a shadow, and the marker's disc with a radius of a fourteenth of the width.
     /// </summary>
     static void BuildPicture(Scene scene, SceneObject marker)
     {

@@ -12,5 +12,5 @@ public static class TextDrawing
     /// </summary>
     public static void Draw(this FontLibrary fonts, string text, Vector2 position, float size, Color color,
         FontStyle style = FontStyle.Regular) =>
-        (fonts.AtlasCovering(text, style) as FontAtlas)?.Draw(text, position, size, color);
+        fonts.AtlasCovering(text, style)?.Draw(text, position, size, color);
 }

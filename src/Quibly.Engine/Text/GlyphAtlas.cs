@@ -4,8 +4,8 @@ namespace Quibly.Engine;
 
 /// <summary>
 /// One font style's glyphs made ready to draw: what <see cref="FontLibrary"/> keeps per style and
-/// replaces when the code points it needs change. The library decides what goes in; whoever made it
-/// draws with it.
+/// replaces when the code points it needs change. The library decides what goes in; the atlas
+/// measures and draws.
 /// </summary>
 public interface IGlyphAtlas : IDisposable
 {
@@ -14,6 +14,9 @@ public interface IGlyphAtlas : IDisposable
 
     /// <summary>Width and height in pixels of the text at a font size, as it is drawn from this atlas.</summary>
     Vector2 Measure(string text, float size);
+
+    /// <summary>Draws the text with its top-left corner at the position (pixels, y down, in the current matrices).</summary>
+    void Draw(string text, Vector2 position, float size, Color color);
 
     /// <summary>
     /// Frees the atlas once what was drawn with it so far is out, for replacing it in the middle of
