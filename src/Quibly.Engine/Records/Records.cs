@@ -30,9 +30,11 @@ namespace Quibly.Engine;
 ///
 /// Reading never throws: any fault (bad text, wrong-typed value, number out of range, nesting
 /// over 64 levels, a record type that cannot be built, a hook that throws) gives null or false and
-/// the reason in <c>error</c>.
+/// the reason in <c>error</c>. <see cref="FromJsonSalvaging{T}"/> reads saves and settings: there a
+/// field that cannot be read takes its default and is reported, and only a text that is not an
+/// object at all (or a record that cannot be built) is lost as a whole.
 /// </summary>
-public static class Records
+public static partial class Records
 {
     public const int MaxDepth = 64;
 

@@ -21,10 +21,15 @@ namespace Quibly.Engine;
 /// never the whole file. A write that fails (disk full, read-only directory) logs an error and
 /// keeps the values dirty in memory, so a later write can still store them; it never throws.
 ///
-/// Reading at construction: an unreadable file is moved aside as <c>prefs.json.corrupt-TIME</c>,
-/// the backup is tried, one error line says what happened, and the store starts with the backup's
-/// values (or empty when that fails too). A missing file with a backup present is restored from
-/// the backup with one warning line.
+/// Reading at construction: only a regular file (a link to one will do) of at most
+/// <see cref="MaxFileBytes"/> is read, after a byte-order mark if it starts with one. An unreadable
+/// file (not JSON, a value of the wrong type, a directory, a device, a named pipe, a link to one or
+/// to nothing, an oversize file) is moved aside as <c>prefs.json.corrupt-TIME</c> (a link is moved,
+/// never followed), the backup is tried the same way, one error line says what happened, and the
+/// store starts with the backup's values (or empty when that fails too). A number out of its type's
+/// range costs that value alone, with one error line. A missing file with a backup present is
+/// restored from the backup with one warning line. Values that would make a file over the limit are
+/// not written (one error line); the file on disk stays as it was.
 ///
 /// Main thread only. A store made with a null directory lives in memory only.
 /// </summary>
@@ -34,6 +39,9 @@ public sealed class PreferenceStore
     public const string BackupFileName = "prefs.json.bak";
     public const string TempFileName = "prefs.json.tmp";
     public const string CorruptFilePrefix = "prefs.json.corrupt-";
+
+    /// <summary>The largest file the store reads or writes; a real save takes a few kilobytes.</summary>
+    public const int MaxFileBytes = 8 * 1024 * 1024;
 
     /// <summary>Shortest time between two writes made by <see cref="Tick"/>, in seconds of real time.</summary>
     public const double WriteInterval = 1.0;
@@ -206,6 +214,9 @@ public sealed class PreferenceStore
         string main = Path.Combine(directory, FileName);
         string temp = Path.Combine(directory, TempFileName);
         byte[] bytes = Serialize();
+        // A file the store could not read back must never replace one it can.
+        if (bytes.Length > MaxFileBytes)
+            throw new IOException("they would take " + bytes.Length + " bytes, over the 8 MB a save may take; the file on disk is kept");
         try
         {
             using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
@@ -279,7 +290,7 @@ public sealed class PreferenceStore
         string backup = Path.Combine(directory, BackupFileName);
         TryDelete(Path.Combine(directory, TempFileName));
 
-        bool mainExists = File.Exists(main);
+        bool mainExists = FileEntry.Exists(main);
         string? mainError = null;
         if (mainExists && TryRead(main, out mainError))
             return;
@@ -290,7 +301,7 @@ public sealed class PreferenceStore
             movedTo = MoveAside(main);
             m_mainFileBad = movedTo == null;
         }
-        else if (!File.Exists(backup))
+        else if (!FileEntry.Exists(backup))
         {
             return; // a first start
         }
@@ -300,7 +311,7 @@ public sealed class PreferenceStore
               (movedTo != null ? "moved to " + Path.GetFileName(movedTo) : "it could not be moved aside") + "; "
             : "Preferences file " + main + " is missing; ";
 
-        if (!File.Exists(backup))
+        if (!FileEntry.Exists(backup))
         {
             Log.Error(what + "no backup; starting with empty preferences");
             return;
@@ -321,23 +332,40 @@ public sealed class PreferenceStore
                   "; starting with empty preferences");
     }
 
-    // Reads a whole file; on any fault the store keeps no part of it.
+    // Reads a whole file; on any fault the store keeps no part of it. A number out of its type's
+    // range is left out alone, with one error line once the file has been read.
     bool TryRead(string path, out string? error)
     {
         var values = new Dictionary<string, Entry>(StringComparer.Ordinal);
+        var dropped = new List<string>();
         try
         {
-            byte[] bytes = File.ReadAllBytes(path);
-            using JsonDocument document = JsonDocument.Parse(bytes, s_readOptions);
+            error = FileEntry.NotARegularFile(path, out long size);
+            if (error != null)
+                return false;
+            if (size > MaxFileBytes)
+            {
+                error = OversizeReason(size);
+                return false;
+            }
+            byte[] bytes = ReadAtMost(path, MaxFileBytes + 1);
+            if (bytes.Length > MaxFileBytes)
+            {
+                error = OversizeReason(Math.Max(size, bytes.Length));
+                return false;
+            }
+            // Some editors start a UTF-8 file with a byte-order mark; the text is the same.
+            int start = bytes.AsSpan().StartsWith(Utf8ByteOrderMark) ? Utf8ByteOrderMark.Length : 0;
+            using JsonDocument document = JsonDocument.Parse(bytes.AsMemory(start), s_readOptions);
             JsonElement root = document.RootElement;
             if (root.ValueKind != JsonValueKind.Object)
             {
                 error = "not a JSON object";
                 return false;
             }
-            if (!ReadGroup(root, IntsKey, Kind.Int, values, out error) ||
-                !ReadGroup(root, FloatsKey, Kind.Float, values, out error) ||
-                !ReadGroup(root, StringsKey, Kind.String, values, out error))
+            if (!ReadGroup(root, IntsKey, Kind.Int, values, dropped, out error) ||
+                !ReadGroup(root, FloatsKey, Kind.Float, values, dropped, out error) ||
+                !ReadGroup(root, StringsKey, Kind.String, values, dropped, out error))
                 return false;
         }
         catch (Exception e)
@@ -348,11 +376,40 @@ public sealed class PreferenceStore
         m_values.Clear();
         foreach (var pair in values)
             m_values[pair.Key] = pair.Value;
+        foreach (string line in dropped)
+            Log.Error("Preferences file " + path + ": " + line);
         error = null;
         return true;
     }
 
-    static bool ReadGroup(JsonElement root, string name, Kind kind, Dictionary<string, Entry> into, out string? error)
+    static ReadOnlySpan<byte> Utf8ByteOrderMark => [0xEF, 0xBB, 0xBF];
+
+    static string OversizeReason(long size) => "larger than the 8 MB a save may take (" + size + " bytes)";
+
+    // The file's first bytes, at most the given count, however long the file has become since it was looked at.
+    static byte[] ReadAtMost(string path, int limit)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1, FileOptions.SequentialScan);
+        var buffer = new byte[Math.Min(limit, 64 * 1024)];
+        int length = 0;
+        while (true)
+        {
+            if (length == buffer.Length)
+            {
+                if (length == limit)
+                    break;
+                Array.Resize(ref buffer, (int)Math.Min(limit, (long)buffer.Length * 2));
+            }
+            int read = stream.Read(buffer, length, buffer.Length - length);
+            if (read == 0)
+                break;
+            length += read;
+        }
+        Array.Resize(ref buffer, length);
+        return buffer;
+    }
+
+    static bool ReadGroup(JsonElement root, string name, Kind kind, Dictionary<string, Entry> into, List<string> dropped, out string? error)
     {
         error = null;
         if (!root.TryGetProperty(name, out JsonElement group))
@@ -370,7 +427,7 @@ public sealed class PreferenceStore
                 case Kind.Int when v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int i):
                     into[p.Name] = new Entry(i);
                     break;
-                case Kind.Float when v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out float f):
+                case Kind.Float when v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out float f) && float.IsFinite(f):
                     into[p.Name] = new Entry(f);
                     break;
                 case Kind.Float when v.ValueKind == JsonValueKind.String && TryParseNamedFloat(v.GetString()!, out float named):
@@ -379,10 +436,28 @@ public sealed class PreferenceStore
                 case Kind.String when v.ValueKind == JsonValueKind.String:
                     into[p.Name] = new Entry(v.GetString()!);
                     break;
+                // A whole number too big for an int, or any number too big for a float: that value alone is lost.
+                case Kind.Int when v.ValueKind == JsonValueKind.Number && IsWholeNumber(v.GetRawText()):
+                case Kind.Float when v.ValueKind == JsonValueKind.Number:
+                    dropped.Add("the value of \"" + Log.OneLine(p.Name) + "\" in \"" + name + "\" is out of the range of a " + KindName(kind) + "; it is dropped");
+                    break;
                 default:
                     error = "the value of \"" + Log.OneLine(p.Name) + "\" in \"" + name + "\" is not a valid " + KindName(kind);
                     return false;
             }
+        }
+        return true;
+    }
+
+    static bool IsWholeNumber(string raw)
+    {
+        int start = raw.StartsWith('-') ? 1 : 0;
+        if (raw.Length == start)
+            return false;
+        for (int i = start; i < raw.Length; i++)
+        {
+            if (!char.IsAsciiDigit(raw[i]))
+                return false;
         }
         return true;
     }
@@ -418,7 +493,11 @@ public sealed class PreferenceStore
             target = Path.Combine(directory, baseName + "-" + n);
         try
         {
-            File.Move(path, target);
+            // A link is moved as it is, never followed.
+            if (System.IO.Directory.Exists(path) && new FileInfo(path).LinkTarget == null)
+                System.IO.Directory.Move(path, target);
+            else
+                File.Move(path, target);
             return target;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -433,3 +433,110 @@ public class RecordsNumberTests
         Assert.Equal(value, Records.FromJson<NumbersRecord>(json, out _)!.l);
     }
 }
+
+public class RecordsSalvageTests
+{
+    public static TheoryData<string, string, string[]> Damaged => new()
+    {
+        // damaged text, the same text without the fields that cannot be read, those fields in text order
+        { "{\"baseA\":5,\"baseB\":\"x\",\"text\":\"kept\"}", "{\"baseA\":5,\"text\":\"kept\"}", new[] { "baseB" } },
+        { "{\"baseA\":3000000000,\"bigTime\":7}", "{\"bigTime\":7}", new[] { "baseA" } },
+        { "{\"bigTime\":1e30,\"baseA\":4}", "{\"baseA\":4}", new[] { "bigTime" } },
+        { "{\"shade\":\"Deep\",\"flag\":true}", "{\"flag\":true}", new[] { "shade" } },
+        { "{\"m_secret\":1,\"baseA\":6}", "{\"baseA\":6}", new[] { "m_secret" } },
+        { "{\"baseA\":\"a\",\"baseB\":\"b\",\"flag\":1,\"text\":\"t2\"}", "{\"text\":\"t2\"}", new[] { "baseA", "baseB", "flag" } },
+        // inside a nested record only the bad field is lost
+        { "{\"leaf\":{\"f\":\"x\",\"d\":4},\"baseA\":6}", "{\"leaf\":{\"d\":4},\"baseA\":6}", new[] { "leaf.f" } },
+        { "{\"leaf\":5,\"baseA\":6}", "{\"baseA\":6}", new[] { "leaf" } },
+        // a list with one bad entry is lost as a whole (lists may run in parallel)
+        { "{\"items\":[1,\"a\",3],\"baseA\":6}", "{\"baseA\":6}", new[] { "items" } },
+        { "{\"leaves\":[{\"f\":1},{\"f\":\"x\"}],\"baseA\":6}", "{\"baseA\":6}", new[] { "leaves" } },
+        { "{\"arr\":{},\"baseA\":6}", "{\"baseA\":6}", new[] { "arr" } },
+        // null where the record always holds a value
+        { "{\"text\":null,\"items\":null,\"baseA\":6}", "{\"baseA\":6}", new[] { "text", "items" } },
+        { "{\"leaf\":null,\"baseA\":6}", "{\"baseA\":6}", new[] { "leaf" } },
+        { "{\"leaves\":[{\"f\":1},null],\"baseA\":6}", "{\"baseA\":6}", new[] { "leaves" } },
+        // unknown keys are still ignored, and of a repeated key the last one counts
+        { "{\"zz\":\"x\",\"baseA\":\"bad\",\"baseA\":8}", "{\"baseA\":8}", new string[0] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Damaged))]
+    public void A_field_that_cannot_be_read_takes_its_default_and_every_other_field_is_kept(string damaged, string readable, string[] faultFields)
+    {
+        var back = Records.FromJsonSalvaging<FullRecord>(damaged, out var faults, out string? error);
+
+        Assert.Null(error);
+        Assert.NotNull(back);
+        Assert.Equal(Records.ToJson(Records.FromJson<FullRecord>(readable, out _)), Records.ToJson(back));
+        Assert.Equal(faultFields, faults.Select(f => f.Field));
+        Assert.All(faults, f => Assert.False(string.IsNullOrWhiteSpace(f.Reason)));
+    }
+
+    public static TheoryData<string, string> Reasons => new()
+    {
+        { "{\"baseA\":\"7\"}", "holds a text, which does not read as int" },
+        { "{\"baseA\":3000000000}", "holds the number 3000000000, which does not read as int" },
+        { "{\"items\":[1,true]}", "holds a list, which does not read as List<int> (at [1])" },
+        { "{\"text\":null}", "holds null" },
+        { "{\"leaves\":[{},null]}", "holds a list with null at [1]" },
+        { "{\"leaf\":[1,2]}", "holds a list, which does not read as Leaf" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Reasons))]
+    public void The_reason_says_what_the_field_holds(string damaged, string reason)
+    {
+        Records.FromJsonSalvaging<FullRecord>(damaged, out var faults, out _);
+
+        Assert.Equal(reason, Assert.Single(faults).Reason);
+    }
+
+    [Theory]
+    [InlineData("not json")]
+    [InlineData("{\"baseA\":1")]
+    [InlineData("{\"baseA\":1} trailing")]
+    [InlineData("null")]
+    [InlineData("[1,2]")]
+    [InlineData("42")]
+    [InlineData("")]
+    public void A_text_that_is_not_an_object_is_wholly_unreadable(string json)
+    {
+        Assert.Null(Records.FromJsonSalvaging<FullRecord>(json, out var faults, out string? error));
+        Assert.Empty(faults);
+        Assert.False(string.IsNullOrWhiteSpace(error));
+    }
+
+    [Fact]
+    public void A_good_text_reads_as_it_does_without_salvage()
+    {
+        string json = "{\"baseA\":3,\"leaf\":{\"on\":false},\"items\":[4],\"text\":\"x\"}";
+
+        var back = Records.FromJsonSalvaging<FullRecord>(json, out var faults, out string? error);
+
+        Assert.Null(error);
+        Assert.Empty(faults);
+        Assert.Equal(Records.ToJson(Records.FromJson<FullRecord>(json, out _)), Records.ToJson(back));
+    }
+
+    [Fact]
+    public void A_record_that_cannot_be_built_is_still_reported_not_thrown()
+    {
+        Assert.Null(Records.FromJsonSalvaging<ThrowingCtorRecord>("{\"value\":\"x\"}", out _, out string? error));
+        Assert.Contains("constructor refused", error);
+        Assert.Null(Records.FromJsonSalvaging<ThrowingHookRecord>("{\"value\":\"x\"}", out _, out error));
+        Assert.Contains("read refused", error);
+    }
+
+    [Fact]
+    public void The_salvaged_record_gets_its_read_hook_once_after_its_good_fields_are_set()
+    {
+        var back = Records.FromJsonSalvaging<HookedRecord>("{\"names\":[\"a\",\"b\"],\"savedCount\":\"two\",\"child\":{\"value\":1}}", out var faults, out _)!;
+
+        Assert.Equal("savedCount", Assert.Single(faults).Field);
+        Assert.Equal(new[] { "read:0" }, back.calls);
+        Assert.True(back.lookup.SetEquals(new[] { "a", "b" }));
+        Assert.Equal(1, back.child.value);
+        Assert.Equal(1, back.child.reads);
+    }
+}

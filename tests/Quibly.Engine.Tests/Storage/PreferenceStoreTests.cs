@@ -330,7 +330,6 @@ public class PreferenceStoreRecoveryTests
         "{\"ints\":[1]}",
         "{\"ints\":{\"coins\":\"12\"}}",
         "{\"ints\":{\"coins\":1.5}}",
-        "{\"ints\":{\"coins\":3000000000}}",
         "{\"floats\":{\"v\":true}}",
         "{\"floats\":{\"v\":\"fast\"}}",
         "{\"strings\":{\"s\":5}}",
@@ -523,6 +522,196 @@ public class PreferenceStoreRecoveryTests
 
         Assert.Equal(20, store.GetInt("QUALITY"));
         Assert.Equal(1, store.Count);
+    }
+}
+
+public class PreferenceStoreOddFileTests
+{
+    static readonly ManualClock s_clock = new(new DateTime(2026, 3, 4, 5, 6, 7, DateTimeKind.Utc));
+    const string Stamp = "20260304-050607";
+
+    static void WriteGood(TempDir dir, int coins)
+    {
+        var store = new PreferenceStore(dir.Path);
+        store.SetInt("coins", coins);
+        store.SetString("name", "n" + coins);
+        store.Save();
+    }
+
+    // Builds the store in the background so that a read that blocks fails the test instead of hanging it.
+    static PreferenceStore Open(TempDir dir)
+    {
+        var opening = Task.Run(() => new PreferenceStore(dir.Path, s_clock));
+        Assert.True(opening.Wait(TimeSpan.FromSeconds(20)), "opening the store did not finish");
+        return opening.Result;
+    }
+
+    [Theory]
+    [InlineData("prefs.json")]
+    [InlineData("prefs.json.bak")]
+    public void A_file_that_starts_with_a_byte_order_mark_is_read(string name)
+    {
+        using var dir = new TempDir();
+        byte[] text = Encoding.UTF8.GetBytes("{\"ints\":{\"coins\":7},\"strings\":{\"name\":\"é\"}}");
+        File.WriteAllBytes(dir.File(name), new byte[] { 0xEF, 0xBB, 0xBF }.Concat(text).ToArray());
+        using var log = Log.Capture();
+
+        var store = Open(dir);
+
+        Assert.Equal(7, store.GetInt("coins"));
+        Assert.Equal("é", store.GetString("name"));
+        Assert.Empty(log.Errors);
+        Assert.DoesNotContain(dir.Names(), n => n.Contains("corrupt", StringComparison.Ordinal));
+    }
+
+    public static TheoryData<string, string[]> OutOfRange => new()
+    {
+        // the file, the line for each value it drops (after "Preferences file PATH: ")
+        { "{\"ints\":{\"coins\":3000000000,\"lives\":3},\"strings\":{\"name\":\"n\"}}",
+          new[] { "the value of \"coins\" in \"ints\" is out of the range of a 32-bit integer; it is dropped" } },
+        { "{\"ints\":{\"coins\":-2147483649,\"lives\":3},\"floats\":{\"v\":0.5},\"strings\":{\"name\":\"n\"}}",
+          new[] { "the value of \"coins\" in \"ints\" is out of the range of a 32-bit integer; it is dropped" } },
+        { "{\"ints\":{\"lives\":3},\"floats\":{\"v\":0.5,\"big\":1e39,\"small\":-3.5e38},\"strings\":{\"name\":\"n\"}}",
+          new[]
+          {
+              "the value of \"big\" in \"floats\" is out of the range of a float; it is dropped",
+              "the value of \"small\" in \"floats\" is out of the range of a float; it is dropped",
+          } },
+        { "{\"ints\":{\"lives\":3,\"co\\nins\":99999999999999999999},\"floats\":{\"v\":1e400},\"strings\":{\"name\":\"n\"}}",
+          new[]
+          {
+              "the value of \"co?ins\" in \"ints\" is out of the range of a 32-bit integer; it is dropped",
+              "the value of \"v\" in \"floats\" is out of the range of a float; it is dropped",
+          } },
+    };
+
+    [Theory]
+    [MemberData(nameof(OutOfRange))]
+    public void A_number_out_of_range_drops_that_value_alone_with_one_line(string text, string[] lines)
+    {
+        using var dir = new TempDir();
+        File.WriteAllText(dir.File("prefs.json"), text);
+        using var log = Log.Capture();
+
+        var store = Open(dir);
+
+        Assert.Equal(lines.Select(l => "Preferences file " + dir.File("prefs.json") + ": " + l), log.Errors);
+        Assert.Equal(3, store.GetInt("lives"));
+        Assert.Equal("n", store.GetString("name"));
+        Assert.False(store.HasKey("coins"));
+        Assert.False(store.HasKey("big"));
+        Assert.All(new[] { "v", "small", "big" }, k => Assert.False(store.HasKey(k) && !float.IsFinite(store.GetFloat(k))));
+        Assert.Equal(new[] { "prefs.json" }, dir.Names());
+    }
+
+    public static TheoryData<string, string> OddThings => new()
+    {
+        // what stands in the file's place, the reason the error line gives
+        { "device link", "not a regular file (a character device)" },
+        { "directory", "not a regular file (a directory)" },
+        { "named pipe", "not a regular file (a named pipe)" },
+        { "dangling link", "a link to nothing" },
+        { "oversize", "larger than the 8 MB a save may take (8388609 bytes)" },
+    };
+
+    static void Make(string what, string path)
+    {
+        switch (what)
+        {
+            case "device link":
+                File.CreateSymbolicLink(path, "/dev/zero");
+                break;
+            case "directory":
+                Directory.CreateDirectory(Path.Combine(path, "inside"));
+                break;
+            case "named pipe":
+                using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", new[] { path }))
+                    mkfifo.WaitForExit();
+                Assert.True(Path.Exists(path));
+                break;
+            case "dangling link":
+                File.CreateSymbolicLink(path, path + ".gone");
+                break;
+            case "oversize":
+                using (var stream = File.Create(path))
+                    stream.SetLength(PreferenceStore.MaxFileBytes + 1);
+                break;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(OddThings))]
+    public void Anything_but_a_regular_file_within_the_limit_is_moved_aside_and_the_backup_read(string what, string reason)
+    {
+        using var dir = new TempDir();
+        WriteGood(dir, 1);
+        WriteGood(dir, 2);     // the backup now holds coins 1
+        File.Delete(dir.File("prefs.json"));
+        Make(what, dir.File("prefs.json"));
+        using var log = Log.Capture();
+
+        var store = Open(dir);
+
+        Assert.Equal(1, store.GetInt("coins"));
+        Assert.Equal(
+            "Preferences file " + dir.File("prefs.json") + " could not be read (" + reason + "); moved to prefs.json.corrupt-" + Stamp + "; restored from prefs.json.bak",
+            Assert.Single(log.Errors));
+        Assert.Equal(new[] { "prefs.json.bak", "prefs.json.corrupt-" + Stamp }, dir.Names());
+        if (what == "device link")
+            Assert.Equal("/dev/zero", new FileInfo(dir.File("prefs.json.corrupt-" + Stamp)).LinkTarget);
+
+        store.Tick(0);
+        Assert.Equal(1, new PreferenceStore(dir.Path).GetInt("coins"));
+    }
+
+    [Theory]
+    [MemberData(nameof(OddThings))]
+    public void The_same_holds_for_the_backup(string what, string reason)
+    {
+        using var dir = new TempDir();
+        Make(what, dir.File("prefs.json.bak"));
+        using var log = Log.Capture();
+
+        var store = Open(dir);
+
+        Assert.Equal(0, store.Count);
+        Assert.Equal(
+            "Preferences file " + dir.File("prefs.json") + " is missing; the backup prefs.json.bak could not be read either (" + reason +
+            "), moved to prefs.json.bak.corrupt-" + Stamp + "; starting with empty preferences",
+            Assert.Single(log.Errors));
+        Assert.Equal(new[] { "prefs.json.bak.corrupt-" + Stamp }, dir.Names());
+    }
+
+    [Fact]
+    public void A_link_to_a_good_file_is_read_through()
+    {
+        using var dir = new TempDir();
+        using var elsewhere = new TempDir();
+        File.WriteAllText(elsewhere.File("saved.json"), "{\"ints\":{\"coins\":5}}");
+        File.CreateSymbolicLink(dir.File("prefs.json"), elsewhere.File("saved.json"));
+        using var log = Log.Capture();
+
+        Assert.Equal(5, Open(dir).GetInt("coins"));
+        Assert.Empty(log.Errors);
+    }
+
+    [Fact]
+    public void Values_that_would_make_a_file_over_the_limit_are_not_written_over_a_good_file()
+    {
+        using var dir = new TempDir();
+        WriteGood(dir, 1);
+        var store = new PreferenceStore(dir.Path);
+        store.SetString("huge", new string('x', PreferenceStore.MaxFileBytes));
+        using var log = Log.Capture();
+
+        Assert.False(store.Save());
+        Assert.False(store.Save());
+
+        Assert.StartsWith("Preferences could not be written to " + dir.File("prefs.json") + ": they would take ", Assert.Single(log.Errors));
+        Assert.True(store.IsDirty);
+        Assert.Equal(1, new PreferenceStore(dir.Path).GetInt("coins"));
+        store.DeleteKey("huge");
+        Assert.True(store.Save());
     }
 }
 

@@ -240,6 +240,24 @@ public class FeatureSettingsTests
         Assert.StartsWith("DemoSettings: Settings at demoSettings could not be read", Assert.Single(log.Errors));
     }
 
+    [Theory]
+    [InlineData("{\"count\":\"many\",\"label\":\"kept\"}", 7, "kept", "count", "holds a text, which does not read as int")]
+    [InlineData("{\"count\":4,\"label\":null}", 4, "default", "label", "holds null")]
+    [InlineData("{\"count\":1e10,\"label\":\"kept\"}", 7, "kept", "count", "holds the number 1e10, which does not read as int")]
+    public void A_field_that_cannot_be_read_takes_its_default_with_one_line_and_the_rest_is_kept(
+        string text, int count, string label, string field, string reason)
+    {
+        using var log = Log.Capture();
+        var manager = TestSupport.NewManager(null, ("demoSettings", text));
+
+        var settings = manager.LoadSettings<DemoSettings>("demoSettings", false);
+
+        Assert.Equal(count, settings.count);
+        Assert.Equal(label, settings.label);
+        Assert.Equal("DemoSettings: Settings at demoSettings: field '" + field + "' could not be read (" + reason + "), using its default value",
+            Assert.Single(log.Errors));
+    }
+
     [Quibly.Testing.UnreadableFileFact]
     public void A_record_file_that_cannot_be_read_gives_defaults_and_one_error_line_naming_it()
     {

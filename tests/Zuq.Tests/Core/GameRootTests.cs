@@ -152,6 +152,26 @@ public sealed class GameRootBootTests
     }
 
     [Fact]
+    public void A_game_settings_field_that_cannot_be_read_costs_only_that_field()
+    {
+        using var log = Log.Capture();
+        var t = new TestGameScene(null, null,
+            ("gameSettings", "{\"m_gameId\":\"test\",\"m_rateGameInterval\":\"often\",\"android\":{\"m_appId\":7,\"m_directStoreLink\":\"x\"}}"),
+            ("statsSettings", "{\"saveKey\":\"stats\"}")).Loaded();
+
+        Assert.Equal(new[]
+        {
+            "GameSettings: Settings at gameSettings: field 'm_rateGameInterval' could not be read (holds a text, which does not read as int), using its default value",
+            "GameSettings: Settings at gameSettings: field 'android.m_appId' could not be read (holds the number 7, which does not read as string), using its default value",
+        }, log.Errors);
+        Assert.Equal("test", GameZUQ.GameSettings!.GameId);
+        Assert.Equal(400, GameZUQ.GameSettings.RateGameInterval);
+        Assert.Equal("", GameZUQ.GameSettings.AppId);
+        Assert.Equal("x", GameZUQ.GameSettings.android!.m_directStoreLink);
+        Assert.True(t.Game!.IsInited);
+    }
+
+    [Fact]
     public void The_scrambler_takes_its_key_from_design_data_at_start()
     {
         EncodingUtils.StringObfucator.SetObfucateString("");
@@ -423,10 +443,12 @@ public sealed class GameRootFocusAndSaveTests
         GameZUQ.Stats!.AdjustStat("totalRuns", 1, true);
         t.Game!.SaveGame(false);
 
-        Assert.Equal(2, log.Errors.Count());
-        Assert.Contains(log.Errors, e => e.Contains("'options'", StringComparison.Ordinal) && e.Contains("additionalIds", StringComparison.Ordinal));
-        Assert.Contains(log.Errors, e => e.Contains("'stats'", StringComparison.Ordinal) && e.Contains("m_keys", StringComparison.Ordinal));
-        Assert.True(GameZUQ.PlayerOptions!.Music); // the damaged record gave way to the defaults
+        // One line for each null list; the fields that read keep their values.
+        Assert.Equal(3, log.Errors.Count());
+        Assert.Contains(log.Errors, e => e.Contains("'options'", StringComparison.Ordinal) && e.Contains("'additionalIds'", StringComparison.Ordinal));
+        Assert.Contains(log.Errors, e => e.Contains("'options'", StringComparison.Ordinal) && e.Contains("'additionalValues'", StringComparison.Ordinal));
+        Assert.Contains(log.Errors, e => e.Contains("'stats'", StringComparison.Ordinal) && e.Contains("'m_keys'", StringComparison.Ordinal));
+        Assert.False(GameZUQ.PlayerOptions!.Music);
         Assert.Equal(0, GameZUQ.PlayerOptions.GetCustomOptionInt("gameMode"));
         Assert.Equal(1, GameZUQ.Stats.GetStatPersistent("totalRuns"));
         Assert.Contains("\"additionalIds\":null", store.GetString("options.unreadable"));

@@ -35,13 +35,6 @@ public class SaveContainerTests
         { "{ not json", 3, "fresh", true },
         { "null", 3, "fresh", true },
         { "[1,2,3]", 3, "fresh", true },
-        { "{\"count\":\"nine\"}", 3, "fresh", true },
-        // null where the record always holds a value is as unreadable as a wrong type
-        { "{\"count\":9,\"items\":null}", 3, "fresh", true },
-        { "{\"count\":9,\"name\":null}", 3, "fresh", true },
-        { "{\"count\":9,\"inner\":null}", 3, "fresh", true },
-        { "{\"count\":9,\"inner\":{\"tags\":null}}", 3, "fresh", true },
-        { "{\"count\":9,\"inner\":{\"tags\":[\"a\",null]}}", 3, "fresh", true },
         { "{\"count\":9,\"inner\":{\"tags\":[\"a\"]},\"items\":[1,2]}", 9, "fresh", false },
         // a field declared as maybe null may be null
         { "{\"count\":9,\"note\":null}", 9, "fresh", false },
@@ -72,6 +65,51 @@ public class SaveContainerTests
             Assert.Empty(log.Errors);
             Assert.False(save.HasKey("demo.unreadable"));
         }
+    }
+
+    public static TheoryData<string, int, string, string[]> DamagedFieldCases => new()
+    {
+        // stored text, expected count, expected name, "field: reason" of each field that takes its default
+        { "{\"count\":\"nine\",\"name\":\"kept\"}", 3, "kept", new[] { "count: holds a text, which does not read as int" } },
+        { "{\"count\":3000000000,\"name\":\"kept\"}", 3, "kept", new[] { "count: holds the number 3000000000, which does not read as int" } },
+        { "{\"count\":9,\"state\":\"DECLINED\"}", 9, "fresh", new[] { "state: holds a text, which does not read as NotificationState" } },
+        { "{\"count\":\"x\",\"name\":5}", 3, "fresh", new[] { "count: holds a text, which does not read as int", "name: holds the number 5, which does not read as string" } },
+        // null where the record always holds a value costs that field alone
+        { "{\"count\":9,\"items\":null}", 9, "fresh", new[] { "items: holds null" } },
+        { "{\"count\":9,\"name\":null}", 9, "fresh", new[] { "name: holds null" } },
+        { "{\"count\":9,\"inner\":null}", 9, "fresh", new[] { "inner: holds null" } },
+        { "{\"count\":9,\"inner\":{\"tags\":null}}", 9, "fresh", new[] { "inner.tags: holds null" } },
+        { "{\"count\":9,\"inner\":{\"tags\":[\"a\",null]}}", 9, "fresh", new[] { "inner.tags: holds a list with null at [1]" } },
+        { "{\"count\":9,\"items\":[1,\"two\"],\"name\":\"kept\"}", 9, "kept", new[] { "items: holds a list, which does not read as List<int> (at [1])" } },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedFieldCases))]
+    public void A_field_that_cannot_be_read_takes_its_default_with_one_line_and_the_rest_is_kept(string stored, int count, string name, string[] faults)
+    {
+        var save = TestSupport.NewSave();
+        save.SetStringValue("demo", stored);
+        var container = new StateSaveContainer<DemoRecord>("demo", save);
+        using var log = Log.Capture();
+
+        container.LoadState();
+
+        Assert.Equal(count, container.State.count);
+        Assert.Equal(name, container.State.name);
+        Assert.Equal(
+            faults.Select(f => f.Split(": ", 2)).Select(f =>
+                "GameSave: the saved record 'demo' field '" + f[0] + "' could not be read (" + f[1] +
+                "); that field takes its default, the record's text is kept under 'demo.unreadable'"),
+            log.Errors);
+        Assert.Equal(stored, save.GetStringValue("demo.unreadable"));
+
+        // The next save writes the salvaged record, which reads without a word.
+        container.SaveState();
+        using var again = Log.Capture();
+        var reread = new StateSaveContainer<DemoRecord>("demo", save);
+        reread.LoadState();
+        Assert.Empty(again.Lines);
+        Assert.Equal(Records.ToJson(container.State), Records.ToJson(reread.State));
     }
 
     [Fact]

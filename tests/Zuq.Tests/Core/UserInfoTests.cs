@@ -65,6 +65,26 @@ public class UserInfoTests
     }
 
     [Fact]
+    public void A_hand_edited_field_keeps_the_user_and_costs_only_that_field()
+    {
+        const string stored = "{\"guid\":\"4a7f0c2e-0000-4000-8000-000000000001\",\"firstPlayedVersion\":2,\"lastPlayedVersion\":6,\"lastViewedWhatsNew\":\"soon\"}";
+        m_save.SetStringValue("userInfo", stored);
+        using var log = Log.Capture();
+
+        var info = Launch(7);
+
+        Assert.Equal("4a7f0c2e-0000-4000-8000-000000000001", info.GetUserId());
+        Assert.Equal(2, info.GetFirstVersion());
+        Assert.True(info.CheckWhatsNew(7));
+        Assert.Equal(0, info.State.lastViewedWhatsNew);
+        Assert.Equal(
+            "GameSave: the saved record 'userInfo' field 'lastViewedWhatsNew' could not be read (holds a text, which does not read as int); " +
+            "that field takes its default, the record's text is kept under 'userInfo.unreadable'",
+            Assert.Single(log.Errors));
+        Assert.Equal(stored, m_save.GetStringValue("userInfo.unreadable"));
+    }
+
+    [Fact]
     public void Whats_new_keeps_the_highest_version_and_the_check_looks_only_at_the_launch_start()
     {
         Launch(2);

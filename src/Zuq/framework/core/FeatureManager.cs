@@ -189,7 +189,8 @@ public sealed class FeatureManager
 
     /// <summary>
     /// The settings record of type T: the one held unless <paramref name="reload"/>; otherwise read
-    /// from the named record (defaults with an error line when it is missing or unreadable), held,
+    /// from the named record (defaults with an error line when it is missing or unreadable; a field
+    /// that cannot be read takes its default with an error line naming it, the rest is kept), held,
     /// announced with "OnSettingsReloaded" and returned.
     /// </summary>
     public T LoadSettings<T>(string resourcePath, bool reload) where T : class, new()
@@ -209,9 +210,14 @@ public sealed class FeatureManager
         }
         else
         {
-            settings = RecordJson.ReadRecord<T>(text, out string? error);
+            settings = Records.FromJsonSalvaging<T>(text, out var faults, out string? error);
             if (settings == null)
                 Log.Error(typeof(T).Name + ": Settings at " + resourcePath + " could not be read (" + error + "), using default values");
+            else
+            {
+                foreach (var fault in faults)
+                    Log.Error(typeof(T).Name + ": Settings at " + resourcePath + ": field '" + fault.Field + "' could not be read (" + fault.Reason + "), using its default value");
+            }
         }
         settings ??= new T();
         m_settings[typeof(T)] = settings;

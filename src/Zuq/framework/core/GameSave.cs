@@ -57,22 +57,31 @@ public sealed class GameSave : IGameSave
     public void SetJsonStringValue(string key, object record) => m_store.SetString(key, RecordJson.ToJson(record));
 
     /// <summary>
-    /// The record stored under the key, or a new one with its defaults when there is none. A stored
-    /// text that cannot be read is not thrown away: it is kept under key + ".unreadable" (one copy),
-    /// one error line names the key, and the defaults are used.
+    /// The record stored under the key, or a new one with its defaults when there is none. A field
+    /// of the stored text that cannot be read takes its default, with one error line naming the key
+    /// and the field, and every other field keeps its saved value; a text that cannot be read at all
+    /// (not JSON, not an object) gives the defaults with one error line. Either way the stored text is
+    /// not thrown away: it is kept under key + ".unreadable" (one copy).
     /// </summary>
     public T LoadFromJsonOrNewString<T>(string key) where T : class, new()
     {
         string text = m_store.GetString(key, "");
         if (string.IsNullOrEmpty(text))
             return new T();
-        var record = RecordJson.ReadRecord<T>(text, out string? error);
-        if (record != null)
+        var record = Records.FromJsonSalvaging<T>(text, out var faults, out string? error);
+        if (record != null && faults.Count == 0)
             return record;
         string keep = key + UNREADABLE_SUFFIX;
         if (m_store.GetString(keep, "") != text)
             m_store.SetString(keep, text);
-        Log.Error("GameSave: the saved record '" + key + "' could not be read (" + error + "); using defaults, its text is kept under '" + keep + "'");
+        if (record != null)
+        {
+            foreach (var fault in faults)
+                Log.Error("GameSave: the saved record '" + Log.OneLine(key) + "' field '" + fault.Field + "' could not be read (" + fault.Reason +
+                          "); that field takes its default, the record's text is kept under '" + Log.OneLine(keep) + "'");
+            return record;
+        }
+        Log.Error("GameSave: the saved record '" + Log.OneLine(key) + "' could not be read (" + error + "); using defaults, its text is kept under '" + Log.OneLine(keep) + "'");
         return new T();
     }
 

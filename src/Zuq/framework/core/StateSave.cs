@@ -40,7 +40,10 @@ public class StateSaveContainer<T> : IStateSaveContainer where T : StateSaveBase
 
     public bool IsLoaded => m_state != null;
 
-    /// <summary>Reads the record; a missing or unreadable one gives a record with its defaults.</summary>
+    /// <summary>
+    /// Reads the record; a missing or unreadable one gives a record with its defaults, and a field
+    /// that cannot be read takes its default while the others keep their saved values.
+    /// </summary>
     public void LoadState() => m_state = m_gameSave.LoadFromJsonOrNewString<T>(m_key);
 
     /// <summary>
