@@ -115,6 +115,24 @@ public sealed class RunTests : IDisposable
         Assert.Equal(App.ExitUsage, App.Run(["--headless", "--input", path, "--data-dir", m_dir], TextWriter.Null, TextWriter.Null));
         Assert.Contains(capture.Errors, e => e.StartsWith("Input script refused"));
     }
+
+    [LinuxFact]
+    public void An_input_that_is_a_device_or_too_large_exits_2_with_one_line()
+    {
+        Directory.CreateDirectory(m_dir);
+        string large = Path.Combine(m_dir, "large.txt");
+        File.WriteAllText(large, new string('#', ScriptedInputSource.MaxFileBytes + 1));
+        foreach (var (path, reason) in new[]
+        {
+            ("/dev/zero", "is not a regular file (a device, a pipe or a socket); a script is a text file"),
+            (large, "is larger than 1 MB; a script is a text file of at most 1 MB"),
+        })
+        {
+            using var capture = Log.Capture();
+            Assert.Equal(App.ExitUsage, App.Run(["--headless", "--input", path, "--data-dir", m_dir], TextWriter.Null, TextWriter.Null));
+            Assert.Equal($"Input script refused: {path}: {reason}", Assert.Single(capture.Errors));
+        }
+    }
 }
 
 [Collection(WindowCollection.Name)]
