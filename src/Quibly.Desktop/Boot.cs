@@ -54,7 +54,7 @@ public static class Boot
         }
 
         int seed = options.Seed ?? Environment.TickCount;
-        Log.Info($"Quibly starting {(options.Headless ? "headless" : "in a window")}; data directory {dataDir}; seed {seed}");
+        Log.Info($"Quibly starting {(options.Headless ? "headless" : "in a window")}; data directory {Log.OneLine(dataDir)}; seed {seed}");
 
         var scene = new Scene(new ResourceRegistry(ResourceRegistry.DefaultContentRoot)) { IsHeadless = options.Headless };
         // A directory that exists is read even when it cannot be written (a read-only folder, a log

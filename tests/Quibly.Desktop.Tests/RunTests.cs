@@ -117,6 +117,31 @@ public sealed class RunTests : IDisposable
     }
 
     [LinuxFact]
+    public void Paths_with_a_newline_stay_on_one_log_line()
+    {
+        // A folder name may hold a newline; the log shows it as '?' and the line stays whole.
+        string odd = Path.Combine(m_dir, "two\nlines");
+        string shown = Path.Combine(m_dir, "two?lines");
+        Directory.CreateDirectory(odd);
+        File.WriteAllText(Path.Combine(odd, "file"), "");
+        File.WriteAllText(Path.Combine(odd, "bad.txt"), "five down\n");
+        var cases = new (string[] Args, string Expected)[]
+        {
+            (["--data-dir", odd, "--seed", "5"], $"Quibly starting headless; data directory {shown}; seed 5"),
+            (["--data-dir", Path.Combine(odd, "file")], $"Data directory {shown}/file could not be created: "),
+            (["--data-dir", odd, "--input", Path.Combine(odd, "missing.txt")], $"Input script refused: {shown}/missing.txt: cannot be read: "),
+            (["--data-dir", odd, "--input", Path.Combine(odd, "bad.txt")], $"Input script refused: {shown}/bad.txt:1: "),
+        };
+        foreach (var (args, expected) in cases)
+        {
+            using var capture = Log.Capture();
+            App.Run(["--headless", "--frames", "2", .. args], TextWriter.Null, TextWriter.Null);
+            Assert.Contains(capture.Lines, l => l.Text.StartsWith(expected, StringComparison.Ordinal));
+            Assert.All(capture.Lines, l => Assert.DoesNotMatch("[\\r\\n]", l.Text));
+        }
+    }
+
+    [LinuxFact]
     public void An_input_that_is_a_device_or_too_large_exits_2_with_one_line()
     {
         Directory.CreateDirectory(m_dir);

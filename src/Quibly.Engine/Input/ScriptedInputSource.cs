@@ -10,8 +10,9 @@ public sealed class InputScriptException : Exception
     /// <summary>1-based line number, or 0 when the file itself could not be read.</summary>
     public int LineNumber { get; }
 
+    /// <remarks>The message quotes the file name as one line (a path may hold a newline).</remarks>
     public InputScriptException(string fileName, int lineNumber, string reason)
-        : base(lineNumber > 0 ? $"{fileName}:{lineNumber}: {reason}" : $"{fileName}: {reason}")
+        : base(lineNumber > 0 ? $"{Log.OneLine(fileName)}:{lineNumber}: {reason}" : $"{Log.OneLine(fileName)}: {reason}")
     {
         FileName = fileName;
         LineNumber = lineNumber;

@@ -41,7 +41,7 @@ public static class DataDirectory
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Log.Error("Data directory " + directory + " could not be created: " + e.Message);
+            Log.Error("Data directory " + Log.OneLine(directory) + " could not be created: " + Log.OneLine(e.Message));
             return false;
         }
     }
@@ -62,7 +62,7 @@ public static class DataDirectory
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Log.Error("Log file " + path + " could not be opened: " + e.Message);
+            Log.Error("Log file " + Log.OneLine(path) + " could not be opened: " + Log.OneLine(e.Message));
             return false;
         }
     }
