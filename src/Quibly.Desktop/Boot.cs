@@ -62,6 +62,8 @@ public static class Boot
         // writes. Only without a directory at all does it keep everything in memory.
         var store = new PreferenceStore(Directory.Exists(dataDir) ? dataDir : null);
         scene.SetService(store);
+        if (!DataDirectory.CanWrite(dataDir))
+            Log.Warning($"The data directory {Log.OneLine(dataDir)} cannot be written: nothing of this run will be kept (progress and settings are lost when the game ends)");
         // Terms and sounds are services of the scene; the game root puts them behind its fronts.
         scene.SetService(LocalisationStore.Load(scene.Resources, new StoredLanguagePreference(store)));
         using var audio = AudioSystem.Open(scene.Resources, options.Headless);
@@ -82,7 +84,7 @@ public static class Boot
             ScreenshotPath = options.ScreenshotPath,
             ScreenshotFrame = options.ScreenshotFrame,
             EveryFrame = store.Tick,
-            AtExit = () => store.Save(),
+            AtExit = () => SaveAtExit(store, dataDir),
         };
 
         int exitCode = options.Headless
@@ -91,6 +93,18 @@ public static class Boot
         atEnd?.Invoke(scene);
         Log.Info($"Quibly ended after {scene.Time.FrameCount} frames with exit code {exitCode}");
         return exitCode;
+    }
+
+    /// <summary>
+    /// The last save, which always says when it fails: the store names a failed write once per
+    /// reason, so a reason it gave during the run would otherwise go unsaid at the end, and a store
+    /// kept in memory (no directory) has nowhere to write at all.
+    /// </summary>
+    static void SaveAtExit(PreferenceStore store, string dataDir)
+    {
+        bool lost = store.Directory == null ? store.IsDirty : !store.Save();
+        if (lost)
+            Log.Error($"The save at exit could not be written to {Log.OneLine(dataDir)}; the changes of this run since the last save are lost");
     }
 
     /// <summary>

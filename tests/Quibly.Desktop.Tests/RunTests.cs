@@ -87,6 +87,50 @@ public sealed class RunTests : IDisposable
     }
 
     [Fact]
+    public void A_file_in_place_of_the_data_directory_is_named_at_start_and_at_the_failed_save_at_exit()
+    {
+        Directory.CreateDirectory(m_dir);
+        string dataDir = Path.Combine(m_dir, "data");
+        File.WriteAllText(dataDir, "a file where the folder should be");
+        Assert.Equal(0, RunUnwritable(dataDir).GetInt("runs"));
+    }
+
+    [ReadOnlyDirectoryFact]
+    public void A_read_only_data_directory_is_read_and_named_at_start_and_at_the_failed_save_at_exit()
+    {
+        string dataDir = Path.Combine(m_dir, "data");
+        var before = new PreferenceStore(dataDir);
+        before.SetInt("runs", 4);
+        Assert.True(before.Save());
+        ReadOnlyDirectoryFactAttribute.SetWritable(dataDir, false);
+        try
+        {
+            Assert.Equal(4, RunUnwritable(dataDir).GetInt("runs"));
+        }
+        finally
+        {
+            ReadOnlyDirectoryFactAttribute.SetWritable(dataDir, true);
+        }
+    }
+
+    // A run over a data directory that cannot be written: one warning at start, the failed save at
+    // exit as the last error, and the game ran on what it could read.
+    static PreferenceStore RunUnwritable(string dataDir)
+    {
+        PreferenceStore? seen = null;
+        using var capture = Log.Capture();
+        int code = App.Run(["--headless", "--frames", "30", "--data-dir", dataDir], TextWriter.Null, TextWriter.Null,
+            scene => seen = scene.GetService<PreferenceStore>());
+
+        Assert.Equal(0, code);
+        Assert.Equal($"The data directory {dataDir} cannot be written: nothing of this run will be kept (progress and settings are lost when the game ends)",
+            Assert.Single(capture.Warnings));
+        Assert.Equal($"The save at exit could not be written to {dataDir}; the changes of this run since the last save are lost", capture.Errors.Last());
+        Assert.True(seen!.HasKey("userInfo"));
+        return seen;
+    }
+
+    [Fact]
     public void A_run_opens_the_terms_in_the_saved_language_and_a_silent_audio_system()
     {
         var before = new PreferenceStore(m_dir);
@@ -229,6 +273,48 @@ public sealed class WindowRunTests
         finally
         {
             Raylib.UnloadImage(image);
+        }
+    }
+}
+
+/// <summary>
+/// A test of a data directory the game cannot write to, made by taking away the write permission;
+/// skipped where that does not stop writing (root writes past it; Windows has no such mode).
+/// </summary>
+public sealed class ReadOnlyDirectoryFactAttribute : FactAttribute
+{
+    public ReadOnlyDirectoryFactAttribute()
+    {
+        if (!ModeStopsWriting())
+            Skip = "a read-only folder is still writable here (running as root, or no file modes)";
+    }
+
+    public static bool SetWritable(string directory, bool writable)
+    {
+        if (OperatingSystem.IsWindows())
+            return false;
+        File.SetUnixFileMode(directory, UnixFileMode.UserRead | UnixFileMode.UserExecute | (writable ? UnixFileMode.UserWrite : 0));
+        return true;
+    }
+
+    static bool ModeStopsWriting()
+    {
+        var dir = Directory.CreateTempSubdirectory("quibly-readonly-");
+        try
+        {
+            if (!SetWritable(dir.FullName, false))
+                return false;
+            File.WriteAllText(Path.Combine(dir.FullName, "probe"), "");
+            return false;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return true;
+        }
+        finally
+        {
+            SetWritable(dir.FullName, true);
+            dir.Delete(recursive: true);
         }
     }
 }

@@ -47,6 +47,29 @@ public static class DataDirectory
     }
 
     /// <summary>
+    /// True when a file can be made in the directory (the save's temporary file is, at every
+    /// write): tried with an empty file that is removed at once. False when it is missing, is a
+    /// file, or cannot be written (a read-only folder or disk).
+    /// </summary>
+    public static bool CanWrite(string directory)
+    {
+        if (!Directory.Exists(directory))
+            return false;
+        string probe = Path.Combine(directory, ".write-test-" + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        try
+        {
+            using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
+            {
+            }
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>
     /// Starts the log file <c>quibly.log</c> in the directory (appending); false, with one error
     /// line on stderr, when the directory or file cannot be opened, and the game runs on without it.
     /// </summary>
