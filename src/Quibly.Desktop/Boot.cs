@@ -36,6 +36,14 @@ public static class Boot
 
     static int RunLogged(LaunchOptions options, Action<Scene>? atEnd)
     {
+        // The signals are caught before anything else, so a close asked for while the game is still
+        // booting is not the system's default (an end without a save): it waits in the signal, and
+        // the frame loop asks the game to close on its first frame, once the root can save.
+        var closeSignal = new CloseSignal();
+        using var terminate = CloseOnSignal(PosixSignal.SIGTERM, closeSignal);
+        using var interrupt = CloseOnSignal(PosixSignal.SIGINT, closeSignal);
+        using var hangUp = CloseOnSignal(PosixSignal.SIGHUP, closeSignal);
+
         string dataDir = DataDirectory.Resolve(options.DataDir);
         DataDirectory.OpenLog(dataDir);
 
@@ -72,10 +80,6 @@ public static class Boot
         GameRootTemplate.Register(scene.Resources);
         ZUQ.Main.Boot(scene, GameRootTemplate.PATH_TO_GAME);
 
-        var closeSignal = new CloseSignal();
-        using var terminate = CloseOnSignal(PosixSignal.SIGTERM, closeSignal);
-        using var interrupt = CloseOnSignal(PosixSignal.SIGINT, closeSignal);
-        using var hangUp = CloseOnSignal(PosixSignal.SIGHUP, closeSignal);
         var settings = new HostSettings
         {
             CloseSignal = closeSignal,

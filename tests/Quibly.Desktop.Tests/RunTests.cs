@@ -277,6 +277,74 @@ public sealed class WindowRunTests
     }
 }
 
+/// <summary>The executable as its own process, for what only a process has: signals.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class ProcessRunTests : IDisposable
+{
+    readonly string m_dir = Path.Combine(Path.GetTempPath(), "quibly-process-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(m_dir))
+            Directory.Delete(m_dir, recursive: true);
+    }
+
+    [LinuxFact]
+    public async Task A_termination_signal_right_after_start_still_saves_and_quits()
+    {
+        var start = new System.Diagnostics.ProcessStartInfo("dotnet")
+        {
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+        };
+        // A frame limit far off, only so that a signal lost for good still ends the run.
+        foreach (string arg in new[] { Path.Combine(AppContext.BaseDirectory, "Quibly.Desktop.dll"),
+                     "--headless", "--frames", "20000", "--data-dir", m_dir })
+            start.ArgumentList.Add(arg);
+        using var process = System.Diagnostics.Process.Start(start)!;
+        var lines = new List<string>();
+        var started = new TaskCompletionSource();
+        int killed = -1;
+        process.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data == null)
+                return;
+            lock (lines)
+                lines.Add(e.Data);
+            // The first line of the run: the scene and the game root are still to be built.
+            if (e.Data.StartsWith("[info] Quibly starting", StringComparison.Ordinal) && started.TrySetResult())
+                killed = Kill(process.Id, SigTerm);
+        };
+        process.BeginErrorReadLine();
+        _ = process.StandardOutput.ReadToEndAsync();
+
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        try
+        {
+            await process.WaitForExitAsync(timeout.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            process.Kill();
+            Assert.Fail("the run did not end within 60 s of the signal");
+        }
+
+        string log;
+        lock (lines)
+            log = string.Join("\n", lines);
+        Assert.True(started.Task.IsCompleted, log);
+        Assert.Equal(0, killed);
+        Assert.True(process.ExitCode == 0, $"exit code {process.ExitCode}:\n{log}");
+        Assert.Contains("[info] Termination requested; closing", lines);
+        Assert.True(new PreferenceStore(m_dir).HasKey("userInfo"), "the game's save is not in the file");
+    }
+
+    const int SigTerm = 15;
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    static extern int Kill(int pid, int signal);
+}
+
 /// <summary>
 /// A test of a data directory the game cannot write to, made by taking away the write permission;
 /// skipped where that does not stop writing (root writes past it; Windows has no such mode).
