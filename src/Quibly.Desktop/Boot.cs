@@ -64,21 +64,14 @@ public static class Boot
         int seed = options.Seed ?? Environment.TickCount;
         Log.Info($"Quibly starting {(options.Headless ? "headless" : "in a window")}; data directory {Log.OneLine(dataDir)}; seed {seed}");
 
-        var scene = new Scene(new ResourceRegistry(ResourceRegistry.DefaultContentRoot)) { IsHeadless = options.Headless };
         // A directory that exists is read even when it cannot be written (a read-only folder, a log
         // that cannot be opened): the player's save is there, and the store reports its own failed
         // writes. Only without a directory at all does it keep everything in memory.
         var store = new PreferenceStore(Directory.Exists(dataDir) ? dataDir : null);
-        scene.SetService(store);
         if (!DataDirectory.CanWrite(dataDir))
             Log.Warning($"The data directory {Log.OneLine(dataDir)} cannot be written: nothing of this run will be kept (progress and settings are lost when the game ends)");
-        // Terms and sounds are services of the scene; the game root puts them behind its fronts.
-        scene.SetService(LocalisationStore.Load(scene.Resources, new StoredLanguagePreference(store)));
-        using var audio = AudioSystem.Open(scene.Resources, options.Headless);
-        audio.Install(scene);
-        ApplySeed(scene, seed);
-        GameRootTemplate.Register(scene.Resources);
-        ZUQ.Main.Boot(scene, GameRootTemplate.PATH_TO_GAME);
+        var scene = BuildScene(store, options.Headless, seed, out var built);
+        using var audio = built;
 
         var settings = new HostSettings
         {
@@ -97,6 +90,34 @@ public static class Boot
         atEnd?.Invoke(scene);
         Log.Info($"Quibly ended after {scene.Time.FrameCount} frames with exit code {exitCode}");
         return exitCode;
+    }
+
+    /// <summary>
+    /// The scene a run plays, as the host gets it (the benchmarks boot the same): the store, the term
+    /// tables and the audio system as services, the seed and the placeholder picture, and the boot
+    /// object, which has instantiated the game root by the time this returns. The caller disposes the
+    /// audio system after the run.
+    /// </summary>
+    public static Scene BuildScene(PreferenceStore store, bool headless, int seed, out AudioSystem audio)
+    {
+        var scene = new Scene(new ResourceRegistry(ResourceRegistry.DefaultContentRoot)) { IsHeadless = headless };
+        scene.SetService(store);
+        // Terms and sounds are services of the scene; the game root puts them behind its fronts.
+        scene.SetService(LocalisationStore.Load(scene.Resources, new StoredLanguagePreference(store)));
+        audio = AudioSystem.Open(scene.Resources, headless);
+        try
+        {
+            audio.Install(scene);
+            ApplySeed(scene, seed);
+            GameRootTemplate.Register(scene.Resources);
+            ZUQ.Main.Boot(scene, GameRootTemplate.PATH_TO_GAME);
+        }
+        catch
+        {
+            audio.Dispose();
+            throw;
+        }
+        return scene;
     }
 
     /// <summary>
