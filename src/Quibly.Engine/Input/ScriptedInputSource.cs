@@ -88,9 +88,9 @@ public sealed class ScriptedInputSource : IInputSource
         // seek is the same refusal.
         if (!stream.CanSeek)
             throw new InputScriptException(path, 0, "is not a regular file (a device, a pipe or a socket); a script is a text file");
-        var over = new InputScriptException(path, 0, "is larger than 1 MB; a script is a text file of at most 1 MB");
+        InputScriptException TooLarge() => new(path, 0, "is larger than 1 MB; a script is a text file of at most 1 MB");
         if (stream.Length > MaxFileBytes)
-            throw over;
+            throw TooLarge();
         // The length can be wrong (a file still growing, a system file that reports none): the read
         // itself stops one byte past the limit.
         var bytes = new byte[Math.Min(MaxFileBytes + 1, Math.Max(stream.Length, 4096) + 1)];
@@ -100,7 +100,7 @@ public sealed class ScriptedInputSource : IInputSource
             if (count == bytes.Length)
             {
                 if (bytes.Length > MaxFileBytes)
-                    throw over;
+                    throw TooLarge();
                 Array.Resize(ref bytes, Math.Min(MaxFileBytes + 1, bytes.Length * 2));
             }
             int read = stream.Read(bytes, count, bytes.Length - count);
