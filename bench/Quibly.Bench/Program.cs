@@ -86,6 +86,7 @@ namespace Quibly.Bench
 
                 int collections = GC.CollectionCount(0);
                 long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
+                long processBytesBefore = GC.GetTotalAllocatedBytes(precise: true);
                 long start = Stopwatch.GetTimestamp();
                 for (int i = 0; i < frames; i++)
                 {
@@ -95,6 +96,7 @@ namespace Quibly.Bench
                 }
                 long total = Stopwatch.GetTimestamp() - start;
                 long bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
+                long processBytes = GC.GetTotalAllocatedBytes(precise: true) - processBytesBefore;
                 collections = GC.CollectionCount(0) - collections;
 
                 double toMs = 1000.0 / Stopwatch.Frequency;
@@ -117,6 +119,8 @@ namespace Quibly.Bench
                     json.WriteNumber("p95", Math.Round(p95 * toMs, 4));
                     json.WriteEndObject();
                     json.WriteNumber("bytes_per_frame", Math.Round((double)bytes / frames, 2));
+                    // Every thread's allocation, the runtime's and the test harness's own included.
+                    json.WriteNumber("process_bytes_per_frame", Math.Round((double)processBytes / frames, 2));
                     json.WriteNumber("gen0_collections", collections);
                     (bench as IBenchmarkExtras)?.WriteExtras(json);
                     json.WriteEndObject();

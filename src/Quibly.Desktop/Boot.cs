@@ -36,6 +36,14 @@ public static class Boot
 
     static int RunLogged(LaunchOptions options, Action<Scene>? atEnd)
     {
+        // The signals are caught before anything else, so a close asked for while the game is still
+        // booting is not the system's default (an end without a save): it waits in the signal, and
+        // the frame loop asks the game to close on its first frame, once the root can save.
+        var closeSignal = new CloseSignal();
+        using var terminate = CloseOnSignal(PosixSignal.SIGTERM, closeSignal);
+        using var interrupt = CloseOnSignal(PosixSignal.SIGINT, closeSignal);
+        using var hangUp = CloseOnSignal(PosixSignal.SIGHUP, closeSignal);
+
         string dataDir = DataDirectory.Resolve(options.DataDir);
         DataDirectory.OpenLog(dataDir);
 
@@ -54,26 +62,17 @@ public static class Boot
         }
 
         int seed = options.Seed ?? Environment.TickCount;
-        Log.Info($"Quibly starting {(options.Headless ? "headless" : "in a window")}; data directory {dataDir}; seed {seed}");
+        Log.Info($"Quibly starting {(options.Headless ? "headless" : "in a window")}; data directory {Log.OneLine(dataDir)}; seed {seed}");
 
-        var scene = new Scene(new ResourceRegistry(ResourceRegistry.DefaultContentRoot)) { IsHeadless = options.Headless };
         // A directory that exists is read even when it cannot be written (a read-only folder, a log
         // that cannot be opened): the player's save is there, and the store reports its own failed
         // writes. Only without a directory at all does it keep everything in memory.
         var store = new PreferenceStore(Directory.Exists(dataDir) ? dataDir : null);
-        scene.SetService(store);
-        // Terms and sounds are services of the scene; the game root puts them behind its fronts.
-        scene.SetService(LocalisationStore.Load(scene.Resources, new StoredLanguagePreference(store)));
-        using var audio = AudioSystem.Open(scene.Resources, options.Headless);
-        audio.Install(scene);
-        ApplySeed(scene, seed);
-        GameRootTemplate.Register(scene.Resources);
-        ZUQ.Main.Boot(scene, GameRootTemplate.PATH_TO_GAME);
+        if (!DataDirectory.CanWrite(dataDir))
+            Log.Warning($"The data directory {Log.OneLine(dataDir)} cannot be written: nothing of this run will be kept (progress and settings are lost when the game ends)");
+        var scene = BuildScene(store, options.Headless, seed, out var built);
+        using var audio = built;
 
-        var closeSignal = new CloseSignal();
-        using var terminate = CloseOnSignal(PosixSignal.SIGTERM, closeSignal);
-        using var interrupt = CloseOnSignal(PosixSignal.SIGINT, closeSignal);
-        using var hangUp = CloseOnSignal(PosixSignal.SIGHUP, closeSignal);
         var settings = new HostSettings
         {
             CloseSignal = closeSignal,
@@ -82,7 +81,7 @@ public static class Boot
             ScreenshotPath = options.ScreenshotPath,
             ScreenshotFrame = options.ScreenshotFrame,
             EveryFrame = store.Tick,
-            AtExit = () => store.Save(),
+            AtExit = () => SaveAtExit(store, dataDir),
         };
 
         int exitCode = options.Headless
@@ -91,6 +90,46 @@ public static class Boot
         atEnd?.Invoke(scene);
         Log.Info($"Quibly ended after {scene.Time.FrameCount} frames with exit code {exitCode}");
         return exitCode;
+    }
+
+    /// <summary>
+    /// The scene a run plays, as the host gets it (the benchmarks boot the same): the store, the term
+    /// tables and the audio system as services, the seed and the placeholder picture, and the boot
+    /// object, which has instantiated the game root by the time this returns. The caller disposes the
+    /// audio system after the run.
+    /// </summary>
+    public static Scene BuildScene(PreferenceStore store, bool headless, int seed, out AudioSystem audio)
+    {
+        var scene = new Scene(new ResourceRegistry(ResourceRegistry.DefaultContentRoot)) { IsHeadless = headless };
+        scene.SetService(store);
+        // Terms and sounds are services of the scene; the game root puts them behind its fronts.
+        scene.SetService(LocalisationStore.Load(scene.Resources, new StoredLanguagePreference(store)));
+        audio = AudioSystem.Open(scene.Resources, headless);
+        try
+        {
+            audio.Install(scene);
+            ApplySeed(scene, seed);
+            GameRootTemplate.Register(scene.Resources);
+            ZUQ.Main.Boot(scene, GameRootTemplate.PATH_TO_GAME);
+        }
+        catch
+        {
+            audio.Dispose();
+            throw;
+        }
+        return scene;
+    }
+
+    /// <summary>
+    /// The last save, which always says when it fails: the store names a failed write once per
+    /// reason, so a reason it gave during the run would otherwise go unsaid at the end, and a store
+    /// kept in memory (no directory) has nowhere to write at all.
+    /// </summary>
+    static void SaveAtExit(PreferenceStore store, string dataDir)
+    {
+        bool lost = store.Directory == null ? store.IsDirty : !store.Save();
+        if (lost)
+            Log.Error($"The save at exit could not be written to {Log.OneLine(dataDir)}; the changes of this run since the last save are lost");
     }
 
     /// <summary>

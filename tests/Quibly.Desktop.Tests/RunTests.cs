@@ -87,6 +87,50 @@ public sealed class RunTests : IDisposable
     }
 
     [Fact]
+    public void A_file_in_place_of_the_data_directory_is_named_at_start_and_at_the_failed_save_at_exit()
+    {
+        Directory.CreateDirectory(m_dir);
+        string dataDir = Path.Combine(m_dir, "data");
+        File.WriteAllText(dataDir, "a file where the folder should be");
+        Assert.Equal(0, RunUnwritable(dataDir).GetInt("runs"));
+    }
+
+    [ReadOnlyDirectoryFact]
+    public void A_read_only_data_directory_is_read_and_named_at_start_and_at_the_failed_save_at_exit()
+    {
+        string dataDir = Path.Combine(m_dir, "data");
+        var before = new PreferenceStore(dataDir);
+        before.SetInt("runs", 4);
+        Assert.True(before.Save());
+        ReadOnlyDirectoryFactAttribute.SetWritable(dataDir, false);
+        try
+        {
+            Assert.Equal(4, RunUnwritable(dataDir).GetInt("runs"));
+        }
+        finally
+        {
+            ReadOnlyDirectoryFactAttribute.SetWritable(dataDir, true);
+        }
+    }
+
+    // A run over a data directory that cannot be written: one warning at start, the failed save at
+    // exit as the last error, and the game ran on what it could read.
+    static PreferenceStore RunUnwritable(string dataDir)
+    {
+        PreferenceStore? seen = null;
+        using var capture = Log.Capture();
+        int code = App.Run(["--headless", "--frames", "30", "--data-dir", dataDir], TextWriter.Null, TextWriter.Null,
+            scene => seen = scene.GetService<PreferenceStore>());
+
+        Assert.Equal(0, code);
+        Assert.Equal($"The data directory {dataDir} cannot be written: nothing of this run will be kept (progress and settings are lost when the game ends)",
+            Assert.Single(capture.Warnings));
+        Assert.Equal($"The save at exit could not be written to {dataDir}; the changes of this run since the last save are lost", capture.Errors.Last());
+        Assert.True(seen!.HasKey("userInfo"));
+        return seen;
+    }
+
+    [Fact]
     public void A_run_opens_the_terms_in_the_saved_language_and_a_silent_audio_system()
     {
         var before = new PreferenceStore(m_dir);
@@ -114,6 +158,49 @@ public sealed class RunTests : IDisposable
         using var capture = Log.Capture();
         Assert.Equal(App.ExitUsage, App.Run(["--headless", "--input", path, "--data-dir", m_dir], TextWriter.Null, TextWriter.Null));
         Assert.Contains(capture.Errors, e => e.StartsWith("Input script refused"));
+    }
+
+    [LinuxFact]
+    public void Paths_with_a_newline_stay_on_one_log_line()
+    {
+        // A folder name may hold a newline; the log shows it as '?' and the line stays whole.
+        string odd = Path.Combine(m_dir, "two\nlines");
+        string shown = Path.Combine(m_dir, "two?lines");
+        Directory.CreateDirectory(odd);
+        File.WriteAllText(Path.Combine(odd, "file"), "");
+        File.WriteAllText(Path.Combine(odd, "bad.txt"), "five down\n");
+        var cases = new (string[] Args, string Expected)[]
+        {
+            (["--data-dir", odd, "--seed", "5"], $"Quibly starting headless; data directory {shown}; seed 5"),
+            (["--data-dir", Path.Combine(odd, "file")], $"Data directory {shown}/file could not be created: "),
+            (["--data-dir", odd, "--input", Path.Combine(odd, "missing.txt")], $"Input script refused: {shown}/missing.txt: cannot be read: "),
+            (["--data-dir", odd, "--input", Path.Combine(odd, "bad.txt")], $"Input script refused: {shown}/bad.txt:1: "),
+        };
+        foreach (var (args, expected) in cases)
+        {
+            using var capture = Log.Capture();
+            App.Run(["--headless", "--frames", "2", .. args], TextWriter.Null, TextWriter.Null);
+            Assert.Contains(capture.Lines, l => l.Text.StartsWith(expected, StringComparison.Ordinal));
+            Assert.All(capture.Lines, l => Assert.DoesNotMatch("[\\r\\n]", l.Text));
+        }
+    }
+
+    [LinuxFact]
+    public void An_input_that_is_a_device_or_too_large_exits_2_with_one_line()
+    {
+        Directory.CreateDirectory(m_dir);
+        string large = Path.Combine(m_dir, "large.txt");
+        File.WriteAllText(large, new string('#', ScriptedInputSource.MaxFileBytes + 1));
+        foreach (var (path, reason) in new[]
+        {
+            ("/dev/zero", "is not a regular file (a device, a pipe or a socket); a script is a text file"),
+            (large, "is larger than 1 MB; a script is a text file of at most 1 MB"),
+        })
+        {
+            using var capture = Log.Capture();
+            Assert.Equal(App.ExitUsage, App.Run(["--headless", "--input", path, "--data-dir", m_dir], TextWriter.Null, TextWriter.Null));
+            Assert.Equal($"Input script refused: {path}: {reason}", Assert.Single(capture.Errors));
+        }
     }
 }
 
@@ -186,6 +273,116 @@ public sealed class WindowRunTests
         finally
         {
             Raylib.UnloadImage(image);
+        }
+    }
+}
+
+/// <summary>The executable as its own process, for what only a process has: signals.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class ProcessRunTests : IDisposable
+{
+    readonly string m_dir = Path.Combine(Path.GetTempPath(), "quibly-process-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(m_dir))
+            Directory.Delete(m_dir, recursive: true);
+    }
+
+    [LinuxFact]
+    public async Task A_termination_signal_right_after_start_still_saves_and_quits()
+    {
+        var start = new System.Diagnostics.ProcessStartInfo("dotnet")
+        {
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+        };
+        // A frame limit far off, only so that a signal lost for good still ends the run.
+        foreach (string arg in new[] { Path.Combine(AppContext.BaseDirectory, "Quibly.Desktop.dll"),
+                     "--headless", "--frames", "20000", "--data-dir", m_dir })
+            start.ArgumentList.Add(arg);
+        using var process = System.Diagnostics.Process.Start(start)!;
+        var lines = new List<string>();
+        var started = new TaskCompletionSource();
+        int killed = -1;
+        process.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data == null)
+                return;
+            lock (lines)
+                lines.Add(e.Data);
+            // The first line of the run: the scene and the game root are still to be built.
+            if (e.Data.StartsWith("[info] Quibly starting", StringComparison.Ordinal) && started.TrySetResult())
+                killed = Kill(process.Id, SigTerm);
+        };
+        process.BeginErrorReadLine();
+        _ = process.StandardOutput.ReadToEndAsync();
+
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        try
+        {
+            await process.WaitForExitAsync(timeout.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            process.Kill();
+            Assert.Fail("the run did not end within 60 s of the signal");
+        }
+
+        string log;
+        lock (lines)
+            log = string.Join("\n", lines);
+        Assert.True(started.Task.IsCompleted, log);
+        Assert.Equal(0, killed);
+        Assert.True(process.ExitCode == 0, $"exit code {process.ExitCode}:\n{log}");
+        Assert.Contains("[info] Termination requested; closing", lines);
+        Assert.True(new PreferenceStore(m_dir).HasKey("userInfo"), "the game's save is not in the file");
+    }
+
+    const int SigTerm = 15;
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    static extern int Kill(int pid, int signal);
+}
+
+/// <summary>
+/// A test of a data directory the game cannot write to, made by taking away the write permission;
+/// skipped where that does not stop writing (root writes past it; Windows has no such mode).
+/// </summary>
+public sealed class ReadOnlyDirectoryFactAttribute : FactAttribute
+{
+    public ReadOnlyDirectoryFactAttribute()
+    {
+        if (!ModeStopsWriting())
+            Skip = "a read-only folder is still writable here (running as root, or no file modes)";
+    }
+
+    public static bool SetWritable(string directory, bool writable)
+    {
+        if (OperatingSystem.IsWindows())
+            return false;
+        File.SetUnixFileMode(directory, UnixFileMode.UserRead | UnixFileMode.UserExecute | (writable ? UnixFileMode.UserWrite : 0));
+        return true;
+    }
+
+    static bool ModeStopsWriting()
+    {
+        var dir = Directory.CreateTempSubdirectory("quibly-readonly-");
+        try
+        {
+            if (!SetWritable(dir.FullName, false))
+                return false;
+            File.WriteAllText(Path.Combine(dir.FullName, "probe"), "");
+            return false;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return true;
+        }
+        finally
+        {
+            SetWritable(dir.FullName, true);
+            dir.Delete(recursive: true);
         }
     }
 }

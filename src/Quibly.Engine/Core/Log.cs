@@ -92,9 +92,10 @@ public static class Log
     public const int OneLineLength = 200;
 
     /// <summary>
-    /// A message from elsewhere (an exception's, a reader's) made fit to be part of one log line:
-    /// control characters as '?', and a long one cut in the middle, keeping its start and the end,
-    /// where a JSON reader's message says the line and position. A JSON reader quotes a broken
+    /// A message or a path from elsewhere (an exception's, a reader's, a path the player gave) made
+    /// fit to be part of one log line: control characters as '?' (a folder name may hold a newline),
+    /// and a long one cut in the middle, keeping its start and the end, where a JSON reader's message
+    /// says the line and position. A JSON reader quotes a broken
     /// literal up to the end of the text, which could otherwise put a whole file in the log.
     /// </summary>
     public static string OneLine(string text)

@@ -150,7 +150,7 @@ public sealed class WindowHost
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Log.Error($"Screenshot folder for {path} could not be made: {e.Message}");
+            Log.Error($"Screenshot folder for {Log.OneLine(path)} could not be made: {Log.OneLine(e.Message)}");
             return;
         }
         var image = Raylib.LoadImageFromTexture(m_target.Texture);
@@ -159,8 +159,8 @@ public sealed class WindowHost
         Raylib.UnloadImage(image);
         m_screenshotSaved = saved;
         if (saved)
-            Log.Info($"Screenshot of frame {m_loop.Frame} saved to {path}");
+            Log.Info($"Screenshot of frame {m_loop.Frame} saved to {Log.OneLine(path)}");
         else
-            Log.Error($"Screenshot could not be written to {path}");
+            Log.Error($"Screenshot could not be written to {Log.OneLine(path)}");
     }
 }

@@ -10,8 +10,9 @@ public sealed class InputScriptException : Exception
     /// <summary>1-based line number, or 0 when the file itself could not be read.</summary>
     public int LineNumber { get; }
 
+    /// <remarks>The message quotes the file name as one line (a path may hold a newline).</remarks>
     public InputScriptException(string fileName, int lineNumber, string reason)
-        : base(lineNumber > 0 ? $"{fileName}:{lineNumber}: {reason}" : $"{fileName}: {reason}")
+        : base(lineNumber > 0 ? $"{Log.OneLine(fileName)}:{lineNumber}: {reason}" : $"{Log.OneLine(fileName)}: {reason}")
     {
         FileName = fileName;
         LineNumber = lineNumber;
@@ -42,6 +43,9 @@ public sealed class ScriptedInputSource : IInputSource
 
     public readonly record struct ScriptEvent(int Frame, Verb Verb, Vector2 Position, bool HasPosition, Key Key, int Line);
 
+    /// <summary>Largest script file read, in bytes (1 MB); a real script is a few lines.</summary>
+    public const int MaxFileBytes = 1024 * 1024;
+
     readonly ScriptEvent[] m_events;
     int m_next;
     Vector2 m_position;
@@ -52,22 +56,60 @@ public sealed class ScriptedInputSource : IInputSource
     /// <summary>The events in the order they apply.</summary>
     public IReadOnlyList<ScriptEvent> Events => m_events;
 
-    /// <summary>Reads and checks a script file; throws <see cref="InputScriptException"/> on any fault.</summary>
+    /// <summary>
+    /// Reads and checks a script file; throws <see cref="InputScriptException"/> on any fault. Only a
+    /// regular file (a link to one counts) of at most <see cref="MaxFileBytes"/> is read: a device
+    /// would be read until memory runs out and a pipe would wait for a writer, so both are refused
+    /// before they are opened.
+    /// </summary>
     public static ScriptedInputSource Load(string path)
     {
         // Reading a folder fails with "access denied", which would send the user after permissions.
         if (Directory.Exists(path))
             throw new InputScriptException(path, 0, "is a directory, not a script file");
+        if (FileKind.IsRegular(path) == false)
+            throw new InputScriptException(path, 0, "is not a regular file (a device, a pipe or a socket); a script is a text file");
         string text;
         try
         {
-            text = File.ReadAllText(path);
+            text = ReadLimited(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            throw new InputScriptException(path, 0, "cannot be read: " + e.Message);
+            throw new InputScriptException(path, 0, "cannot be read: " + Log.OneLine(e.Message));
         }
         return Parse(text, path);
+    }
+
+    static string ReadLimited(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1);
+        // Where the system cannot tell the kind of a file before opening it, a stream that cannot
+        // seek is the same refusal.
+        if (!stream.CanSeek)
+            throw new InputScriptException(path, 0, "is not a regular file (a device, a pipe or a socket); a script is a text file");
+        InputScriptException TooLarge() => new(path, 0, "is larger than 1 MB; a script is a text file of at most 1 MB");
+        if (stream.Length > MaxFileBytes)
+            throw TooLarge();
+        // The length can be wrong (a file still growing, a system file that reports none): the read
+        // itself stops one byte past the limit.
+        var bytes = new byte[Math.Min(MaxFileBytes + 1, Math.Max(stream.Length, 4096) + 1)];
+        int count = 0;
+        while (true)
+        {
+            if (count == bytes.Length)
+            {
+                if (bytes.Length > MaxFileBytes)
+                    throw TooLarge();
+                Array.Resize(ref bytes, Math.Min(MaxFileBytes + 1, bytes.Length * 2));
+            }
+            int read = stream.Read(bytes, count, bytes.Length - count);
+            if (read == 0)
+                break;
+            count += read;
+        }
+        using var reader = new StreamReader(new MemoryStream(bytes, 0, count), System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+        return reader.ReadToEnd();
     }
 
     /// <summary>Parses script text; <paramref name="fileName"/> only names the source in messages.</summary>
@@ -221,4 +263,45 @@ public sealed class ScriptedInputSource : IInputSource
         state.PointerPosition = m_position;
         state.PointerHeld = m_held;
     }
+}
+
+/// <summary>The kind of a file as the system sees it, asked without opening the file.</summary>
+static class FileKind
+{
+    const int AtCurrentDirectory = -100;
+    const uint StatxType = 0x1;
+    const int StatxModeOffset = 28;
+    const ushort TypeMask = 0xF000;
+    const ushort RegularType = 0x8000;
+
+    static bool s_unavailable;
+
+    /// <summary>
+    /// True for a regular file (links followed), false for anything else that is there (a device,
+    /// a pipe, a socket, a folder); null when the system cannot tell or the path names nothing, so
+    /// the caller's own open reports it.
+    /// </summary>
+    public static bool? IsRegular(string path)
+    {
+        if (!OperatingSystem.IsLinux() || s_unavailable)
+            return null;
+        // struct statx has one layout on every architecture; its mode sits at byte 28.
+        var buffer = new byte[256];
+        try
+        {
+            if (Statx(AtCurrentDirectory, path, 0, StatxType, buffer) != 0)
+                return null;
+        }
+        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
+        {
+            s_unavailable = true;
+            return null;
+        }
+        if ((BitConverter.ToUInt32(buffer, 0) & StatxType) == 0)
+            return null;
+        return (BitConverter.ToUInt16(buffer, StatxModeOffset) & TypeMask) == RegularType;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "statx", SetLastError = true)]
+    static extern int Statx(int directoryFd, string path, int flags, uint mask, byte[] buffer);
 }

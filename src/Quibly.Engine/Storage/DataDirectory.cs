@@ -41,7 +41,30 @@ public static class DataDirectory
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Log.Error("Data directory " + directory + " could not be created: " + e.Message);
+            Log.Error("Data directory " + Log.OneLine(directory) + " could not be created: " + Log.OneLine(e.Message));
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// True when a file can be made in the directory (the save's temporary file is, at every
+    /// write): tried with an empty file that is removed at once. False when it is missing, is a
+    /// file, or cannot be written (a read-only folder or disk).
+    /// </summary>
+    public static bool CanWrite(string directory)
+    {
+        if (!Directory.Exists(directory))
+            return false;
+        string probe = Path.Combine(directory, ".write-test-" + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        try
+        {
+            using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
+            {
+            }
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
             return false;
         }
     }
@@ -62,7 +85,7 @@ public static class DataDirectory
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Log.Error("Log file " + path + " could not be opened: " + e.Message);
+            Log.Error("Log file " + Log.OneLine(path) + " could not be opened: " + Log.OneLine(e.Message));
             return false;
         }
     }

@@ -145,6 +145,27 @@ public class FrameLoopTests
     }
 
     [Fact]
+    public void A_termination_signal_raised_while_booting_closes_the_game_on_its_first_frame_and_the_exit_save_follows()
+    {
+        var scene = new Scene();
+        var game = new SlowQuitter(scene, 3);
+        var signal = new CloseSignal();
+        signal.Request(); // before the host runs: the process was still booting
+        int? exitSaveFrame = null;
+
+        int code = new HeadlessHost(scene, new HostSettings
+        {
+            CloseSignal = signal,
+            AtExit = () => exitSaveFrame = scene.Time.FrameCount,
+        }).Run();
+
+        Assert.Equal(0, code);
+        Assert.Equal(1, game.CloseFrame);
+        Assert.Equal(4, game.QuitFrame);
+        Assert.Equal(4, exitSaveFrame);
+    }
+
+    [Fact]
     public void A_game_that_ignores_a_termination_signal_is_quit_after_the_grace_frames()
     {
         var scene = new Scene();

@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
+using Quibly.Testing;
 using Raylib_cs;
 
 namespace Quibly.Engine.Tests;
@@ -135,6 +137,56 @@ public class ScriptedInputTests
             dir.Delete();
         }
     }
+
+    [LinuxFact]
+    public async Task Anything_but_a_regular_file_of_at_most_the_limit_is_refused_without_reading_it_all()
+    {
+        var dir = Directory.CreateTempSubdirectory("quibly-script-");
+        try
+        {
+            string fifo = Path.Combine(dir.FullName, "pipe");
+            Assert.Equal(0, MakeFifo(fifo, 0x180));
+            string toZero = Path.Combine(dir.FullName, "zero.txt");
+            File.CreateSymbolicLink(toZero, "/dev/zero");
+            string tooLarge = Path.Combine(dir.FullName, "large.txt");
+            File.WriteAllText(tooLarge, new string('#', ScriptedInputSource.MaxFileBytes) + "\n");
+            // At the limit is still a script: a comment that fills it all and one event.
+            string atLimit = Path.Combine(dir.FullName, "full.txt");
+            File.WriteAllText(atLimit, "3 key R\n#" + new string('-', ScriptedInputSource.MaxFileBytes - 10) + "\n");
+            Assert.Equal(ScriptedInputSource.MaxFileBytes, new FileInfo(atLimit).Length);
+
+            const string notRegular = ": is not a regular file (a device, a pipe or a socket); a script is a text file";
+            const string overLimit = ": is larger than 1 MB; a script is a text file of at most 1 MB";
+            var cases = new (string Path, string? Refusal)[]
+            {
+                ("/dev/zero", notRegular),
+                ("/dev/null", notRegular),
+                (toZero, notRegular),
+                (fifo, notRegular), // nobody writes to it: opening it would wait for ever
+                (tooLarge, overLimit),
+                (atLimit, null),
+            };
+            foreach (var (path, refusal) in cases)
+            {
+                var load = Task.Run(() => ScriptedInputSource.Load(path));
+                Assert.True(await Task.WhenAny(load, Task.Delay(TimeSpan.FromSeconds(10))) == load, path + " was still being read after 10 s");
+                if (refusal == null)
+                {
+                    Assert.Equal(Key.R, Assert.Single(load.Result.Events).Key);
+                    continue;
+                }
+                var e = Assert.IsType<InputScriptException>(load.Exception?.InnerException);
+                Assert.Equal(path + refusal, e.Message);
+            }
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
+    [DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]
+    static extern int MakeFifo(string path, uint mode);
 
     [Fact]
     public void A_missing_file_is_refused_naming_it()

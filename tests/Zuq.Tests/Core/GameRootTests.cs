@@ -204,6 +204,47 @@ public sealed class GameRootBootTests
     }
 }
 
+/// <summary>Steady play of a root that adds nothing of its own: what is left is the framework's.</summary>
+[Collection(GameRootCollection.Name)]
+public sealed class GameRootSteadyPlayTests
+{
+    sealed class QuietGame : GameZUQ
+    {
+        public QuietGame() : base(1, "1.0.0", 0) { }
+        public override bool IsInExitState => true;
+        public override Camera? GetUICamera() => null;
+        protected override IReadOnlyList<Type> FeatureClasses => Array.Empty<Type>();
+        protected override object ZuqQueryIsInGame(GameFeatureArgs? args) => new BoolEventArgs();
+    }
+
+    [Fact]
+    public void Steady_play_with_the_systems_network_answer_allocates_nothing()
+    {
+        var resources = new ResourceRegistry(null);
+        resources.SetRecordText("gameSettings", "{\"m_gameId\":\"test\"}");
+        resources.SetRecordText("stringObfuscator", "{\"m_key\":\"test key\"}");
+        QuietGame? game = null;
+        resources.RegisterTemplate("Game", o => game = (QuietGame)o.AddComponent(new QuietGame()));
+        var scene = new Scene(resources);
+        scene.SetService(new PreferenceStore(null));
+        Main.Boot(scene, "Game");
+        double realtime = 0;
+        void Seconds(int seconds)
+        {
+            for (int i = 0; i < seconds * 60; i++)
+            {
+                realtime += 1.0 / 60.0;
+                scene.RunFrame(1f / 60f, realtime);
+            }
+        }
+
+        Seconds(3); // loaded, and the once-a-second loop has run
+        Assert.True(game!.IsInited);
+        // Each attempt spans three of the loop's network checks.
+        Assert.Equal(0, Quibly.Testing.Allocations.Fewest(() => Seconds(3)));
+    }
+}
+
 [Collection(GameRootCollection.Name)]
 public sealed class GameRootServicesTests
 {

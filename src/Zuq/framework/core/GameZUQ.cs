@@ -74,8 +74,12 @@ public abstract class GameZUQ : VelkoBuildGame
     public bool ShouldShowWhatsNew() => m_userInfo.CheckWhatsNew(m_gameSettings?.WhatsNewVersion ?? 0);
     public void AcknowledgeWhatsNewShown() => m_userInfo.WhatsNewShown(m_gameSettings?.WhatsNewVersion ?? 0);
 
-    /// <summary>Tells the network test; the once-a-second loop refreshes the cached flag with it.</summary>
-    public Func<bool> NetworkReachability { get; set; } = static () => System.Net.NetworkInformation.NetworkInterface.GetIsNetworkAvailable();
+    /// <summary>
+    /// Tells the network test; the once-a-second loop refreshes the cached flag with it on the main
+    /// thread, so it must be cheap. By default it reads the answer the system's change notification
+    /// keeps (<see cref="NetworkAvailability"/>); tests set their own.
+    /// </summary>
+    public Func<bool> NetworkReachability { get; set; } = static () => NetworkAvailability.System.IsAvailable;
 
     // ---- hooks ----
 
@@ -159,6 +163,8 @@ public abstract class GameZUQ : VelkoBuildGame
     {
         m_featureManager = new FeatureManager(Scene.Resources);
         m_isOnlineCached = true;
+        // The system's first answer is asked now, off the main thread, so it is in by the first check.
+        _ = NetworkAvailability.System;
         InitSingleton();
 
         m_save = new GameSave(FindPreferenceStore(Scene));
