@@ -193,7 +193,7 @@ public sealed class RunTests : IDisposable
         File.WriteAllText(large, new string('#', ScriptedInputSource.MaxFileBytes + 1));
         foreach (var (path, reason) in new[]
         {
-            ("/dev/zero", "is not a regular file (a device, a pipe or a socket); a script is a text file"),
+            ("/dev/zero", "is not a regular file (a character device); a script is a text file"),
             (large, "is larger than 1 MB; a script is a text file of at most 1 MB"),
         })
         {

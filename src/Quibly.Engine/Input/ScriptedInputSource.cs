@@ -67,8 +67,9 @@ public sealed class ScriptedInputSource : IInputSource
         // Reading a folder fails with "access denied", which would send the user after permissions.
         if (Directory.Exists(path))
             throw new InputScriptException(path, 0, "is a directory, not a script file");
-        if (FileKind.IsRegular(path) == false)
-            throw new InputScriptException(path, 0, "is not a regular file (a device, a pipe or a socket); a script is a text file");
+        // A path that names nothing (or a link that leads nowhere) is left to the open, which says so.
+        if (FileEntry.NotARegularFile(path, out _) is { } what && what is not "missing" and not "a link to nothing")
+            throw new InputScriptException(path, 0, "is " + what + "; a script is a text file");
         string text;
         try
         {
@@ -263,45 +264,4 @@ public sealed class ScriptedInputSource : IInputSource
         state.PointerPosition = m_position;
         state.PointerHeld = m_held;
     }
-}
-
-/// <summary>The kind of a file as the system sees it, asked without opening the file.</summary>
-static class FileKind
-{
-    const int AtCurrentDirectory = -100;
-    const uint StatxType = 0x1;
-    const int StatxModeOffset = 28;
-    const ushort TypeMask = 0xF000;
-    const ushort RegularType = 0x8000;
-
-    static bool s_unavailable;
-
-    /// <summary>
-    /// True for a regular file (links followed), false for anything else that is there (a device,
-    /// a pipe, a socket, a folder); null when the system cannot tell or the path names nothing, so
-    /// the caller's own open reports it.
-    /// </summary>
-    public static bool? IsRegular(string path)
-    {
-        if (!OperatingSystem.IsLinux() || s_unavailable)
-            return null;
-        // struct statx has one layout on every architecture; its mode sits at byte 28.
-        var buffer = new byte[256];
-        try
-        {
-            if (Statx(AtCurrentDirectory, path, 0, StatxType, buffer) != 0)
-                return null;
-        }
-        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
-        {
-            s_unavailable = true;
-            return null;
-        }
-        if ((BitConverter.ToUInt32(buffer, 0) & StatxType) == 0)
-            return null;
-        return (BitConverter.ToUInt16(buffer, StatxModeOffset) & TypeMask) == RegularType;
-    }
-
-    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "statx", SetLastError = true)]
-    static extern int Statx(int directoryFd, string path, int flags, uint mask, byte[] buffer);
 }

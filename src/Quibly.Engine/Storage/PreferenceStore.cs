@@ -196,12 +196,12 @@ public sealed class PreferenceStore
             // Whatever the reason, the game goes on and the values stay dirty in memory.
             string reason = e.Message;
             if (reason != m_lastWriteError)
-                Log.Error("Preferences could not be written to " + FilePath + ": " + reason + " (kept in memory; will retry)");
+                Log.Error("Preferences could not be written to " + Log.OneLine(FilePath!) + ": " + Log.OneLine(reason) + " (kept in memory; will retry)");
             m_lastWriteError = reason;
             return false;
         }
         if (m_lastWriteError != null)
-            Log.Info("Preferences written to " + FilePath + " again");
+            Log.Info("Preferences written to " + Log.OneLine(FilePath!) + " again");
         m_lastWriteError = null;
         m_mainFileBad = false;
         IsDirty = false;
@@ -307,9 +307,9 @@ public sealed class PreferenceStore
         }
 
         string what = mainExists
-            ? "Preferences file " + main + " could not be read (" + mainError + "); " +
-              (movedTo != null ? "moved to " + Path.GetFileName(movedTo) : "it could not be moved aside") + "; "
-            : "Preferences file " + main + " is missing; ";
+            ? "Preferences file " + Log.OneLine(main) + " could not be read (" + mainError + "); " +
+              (movedTo != null ? "moved to " + Log.OneLine(Path.GetFileName(movedTo)) : "it could not be moved aside") + "; "
+            : "Preferences file " + Log.OneLine(main) + " is missing; ";
 
         if (!FileEntry.Exists(backup))
         {
@@ -328,7 +328,7 @@ public sealed class PreferenceStore
         }
         string? backupMovedTo = MoveAside(backup);
         Log.Error(what + "the backup " + BackupFileName + " could not be read either (" + backupError + ")" +
-                  (backupMovedTo != null ? ", moved to " + Path.GetFileName(backupMovedTo) : "") +
+                  (backupMovedTo != null ? ", moved to " + Log.OneLine(Path.GetFileName(backupMovedTo)) : "") +
                   "; starting with empty preferences");
     }
 
@@ -377,7 +377,7 @@ public sealed class PreferenceStore
         foreach (var pair in values)
             m_values[pair.Key] = pair.Value;
         foreach (string line in dropped)
-            Log.Error("Preferences file " + path + ": " + line);
+            Log.Error("Preferences file " + Log.OneLine(path) + ": " + line);
         error = null;
         return true;
     }

@@ -155,14 +155,14 @@ public class ScriptedInputTests
             File.WriteAllText(atLimit, "3 key R\n#" + new string('-', ScriptedInputSource.MaxFileBytes - 10) + "\n");
             Assert.Equal(ScriptedInputSource.MaxFileBytes, new FileInfo(atLimit).Length);
 
-            const string notRegular = ": is not a regular file (a device, a pipe or a socket); a script is a text file";
+            const string device = ": is not a regular file (a character device); a script is a text file";
             const string overLimit = ": is larger than 1 MB; a script is a text file of at most 1 MB";
             var cases = new (string Path, string? Refusal)[]
             {
-                ("/dev/zero", notRegular),
-                ("/dev/null", notRegular),
-                (toZero, notRegular),
-                (fifo, notRegular), // nobody writes to it: opening it would wait for ever
+                ("/dev/zero", device),
+                ("/dev/null", device),
+                (toZero, device),
+                (fifo, ": is not a regular file (a named pipe); a script is a text file"), // nobody writes to it: opening it would wait for ever
                 (tooLarge, overLimit),
                 (atLimit, null),
             };

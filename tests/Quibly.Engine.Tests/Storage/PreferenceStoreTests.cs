@@ -409,6 +409,29 @@ public class PreferenceStoreRecoveryTests
         Assert.EndsWith("; moved to prefs.json.corrupt-20260304-050607; no backup; starting with empty preferences", Assert.Single(log.Errors));
     }
 
+    [Fact]
+    public void A_path_with_a_line_break_stays_on_one_log_line()
+    {
+        using var dir = new TempDir();
+        string odd = dir.File("odd\nname");
+        Directory.CreateDirectory(odd);
+        File.WriteAllText(Path.Combine(odd, "prefs.json"), "{bad");
+        string blocked = Path.Combine(odd, "blocked\rdir");
+        File.WriteAllText(blocked, "");
+        using var log = Log.Capture();
+
+        new PreferenceStore(odd, s_clock);
+        var unwritable = new PreferenceStore(Path.Combine(blocked, "data"));
+        unwritable.SetInt("coins", 1);
+        unwritable.Save();
+
+        var errors = log.Errors.ToArray();
+        Assert.Equal(2, errors.Length);
+        Assert.All(errors, line => Assert.DoesNotContain(line, c => c is '\n' or '\r'));
+        Assert.StartsWith("Preferences file " + dir.File("odd?name"), errors[0]);
+        Assert.StartsWith("Preferences could not be written to " + Path.Combine(dir.File("odd?name"), "blocked?dir"), errors[1]);
+    }
+
     [FrozenDirectoryFact]
     public void A_bad_file_that_cannot_be_moved_aside_never_becomes_the_backup()
     {
