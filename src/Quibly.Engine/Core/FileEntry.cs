@@ -41,6 +41,32 @@ internal static class FileEntry
         return null;
     }
 
+    /// <summary>
+    /// The stream's bytes from where it stands, at most <paramref name="limit"/> of them, whatever
+    /// length the file reports (a file still growing, a system file that reports none). A caller
+    /// that reads one byte past its own limit learns the file is over it without reading it all.
+    /// </summary>
+    public static byte[] ReadAtMost(Stream stream, int limit)
+    {
+        var buffer = new byte[Math.Min(limit, 64 * 1024)];
+        int length = 0;
+        while (true)
+        {
+            if (length == buffer.Length)
+            {
+                if (length == limit)
+                    break;
+                Array.Resize(ref buffer, (int)Math.Min(limit, (long)buffer.Length * 2));
+            }
+            int read = stream.Read(buffer, length, buffer.Length - length);
+            if (read == 0)
+                break;
+            length += read;
+        }
+        Array.Resize(ref buffer, length);
+        return buffer;
+    }
+
     const int S_IFMT = 0xF000;
     const int S_IFIFO = 0x1000;
     const int S_IFCHR = 0x2000;

@@ -92,24 +92,10 @@ public sealed class ScriptedInputSource : IInputSource
         InputScriptException TooLarge() => new(path, 0, "is larger than 1 MB; a script is a text file of at most 1 MB");
         if (stream.Length > MaxFileBytes)
             throw TooLarge();
-        // The length can be wrong (a file still growing, a system file that reports none): the read
-        // itself stops one byte past the limit.
-        var bytes = new byte[Math.Min(MaxFileBytes + 1, Math.Max(stream.Length, 4096) + 1)];
-        int count = 0;
-        while (true)
-        {
-            if (count == bytes.Length)
-            {
-                if (bytes.Length > MaxFileBytes)
-                    throw TooLarge();
-                Array.Resize(ref bytes, Math.Min(MaxFileBytes + 1, bytes.Length * 2));
-            }
-            int read = stream.Read(bytes, count, bytes.Length - count);
-            if (read == 0)
-                break;
-            count += read;
-        }
-        using var reader = new StreamReader(new MemoryStream(bytes, 0, count), System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+        byte[] bytes = FileEntry.ReadAtMost(stream, MaxFileBytes + 1);
+        if (bytes.Length > MaxFileBytes)
+            throw TooLarge();
+        using var reader = new StreamReader(new MemoryStream(bytes), System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
         return reader.ReadToEnd();
     }
 

@@ -348,7 +348,9 @@ public sealed class PreferenceStore
                 error = OversizeReason(size);
                 return false;
             }
-            byte[] bytes = ReadAtMost(path, MaxFileBytes + 1);
+            byte[] bytes;
+            using (var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1, FileOptions.SequentialScan))
+                bytes = FileEntry.ReadAtMost(stream, MaxFileBytes + 1);
             if (bytes.Length > MaxFileBytes)
             {
                 error = OversizeReason(Math.Max(size, bytes.Length));
@@ -385,29 +387,6 @@ public sealed class PreferenceStore
     static ReadOnlySpan<byte> Utf8ByteOrderMark => [0xEF, 0xBB, 0xBF];
 
     static string OversizeReason(long size) => "larger than the 8 MB a save may take (" + size + " bytes)";
-
-    // The file's first bytes, at most the given count, however long the file has become since it was looked at.
-    static byte[] ReadAtMost(string path, int limit)
-    {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1, FileOptions.SequentialScan);
-        var buffer = new byte[Math.Min(limit, 64 * 1024)];
-        int length = 0;
-        while (true)
-        {
-            if (length == buffer.Length)
-            {
-                if (length == limit)
-                    break;
-                Array.Resize(ref buffer, (int)Math.Min(limit, (long)buffer.Length * 2));
-            }
-            int read = stream.Read(buffer, length, buffer.Length - length);
-            if (read == 0)
-                break;
-            length += read;
-        }
-        Array.Resize(ref buffer, length);
-        return buffer;
-    }
 
     static bool ReadGroup(JsonElement root, string name, Kind kind, Dictionary<string, Entry> into, List<string> dropped, out string? error)
     {

@@ -74,40 +74,33 @@ internal static class TweenStepping
     /// <summary>Marks the tween ended; its handle goes stale at once, the pool takes it at the next compaction.</summary>
     static void End(Tween t)
     {
-        t.Live = false;
-        t.Generation++;
+        Retire(t);
         for (int i = 0; i < t.Entries.Count; i++)
         {
             var child = t.Entries[i].Child;
             if (child != null && child.Live)
-            {
-                child.Live = false;
-                child.Generation++;
-            }
+                Retire(child);
         }
+    }
+
+    // Ends one tween alone: its handles go stale.
+    static void Retire(Tween t)
+    {
+        t.Live = false;
+        t.Generation++;
     }
 
     internal static void Kill(Tween t, bool complete)
     {
         if (!t.Live)
             return;
-        if (!complete)
-        {
-            if (t.Parent != null)
-            {
-                t.Live = false;
-                t.Generation++;
-                return;
-            }
+        if (complete)
+            Finish(t);
+        else if (t.Parent == null)
             End(t);
-            return;
-        }
-        Finish(t);
+        // A sequence member ends alone, completed or not; its sequence keeps its place.
         if (t.Parent != null && t.Live)
-        {
-            t.Live = false;
-            t.Generation++;
-        }
+            Retire(t);
     }
 
     static void Begin(Tween t)
