@@ -44,7 +44,7 @@ public class StateSaveContainer<T> : IStateSaveContainer where T : StateSaveBase
     /// Reads the record; a missing or unreadable one gives a record with its defaults, and a field
     /// that cannot be read takes its default while the others keep their saved values.
     /// </summary>
-    public void LoadState() => m_state = m_gameSave.LoadFromJsonOrNewString<T>(m_key);
+    public virtual void LoadState() => m_state = m_gameSave.LoadFromJsonOrNewString<T>(m_key);
 
     /// <summary>
     /// Writes the record under its key. A container that never loaded writes nothing, so it cannot
