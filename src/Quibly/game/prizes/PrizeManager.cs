@@ -127,7 +127,7 @@ public sealed partial class PrizeManager
         string? text = resources.LoadRecordText(RESOURCE_NAME, out string? readError);
         if (text == null)
         {
-            Log.Error("PrizeManager: the record '" + RESOURCE_NAME + "' " + (readError ?? "is missing"));
+            Log.Error("PrizeManager: the record '" + RESOURCE_NAME + "' " + (readError == null ? "is missing" : "could not be read (" + readError + ")"));
             return null;
         }
         var manager = Records.FromJson<PrizeManager>(text, out string? error);
