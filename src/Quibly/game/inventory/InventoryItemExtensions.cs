@@ -14,12 +14,16 @@ public static class InventoryItemExtensions
     public static string GetSetId(this InventoryBase.CatalogItemDefinition entry) =>
         InventoryCatalogCustomData.GetRecord(entry) is InventoryCatalogCustomData.PrizeItem prize ? prize.GetSetId() : "";
 
-    public static string GetHeadNameTerm(this InventoryBase.CatalogItemDefinition entry) => HeadTerm(entry, "HEADS/NAME_");
+    /// <summary>The term keys of a head's name and biography, with the id in upper case.</summary>
+    public const string TERM_HEAD_NAME = "HEADS/NAME_{0}";
+    public const string TERM_HEAD_BIO = "HEADS/BIO_{0}";
 
-    public static string GetHeadBioTerm(this InventoryBase.CatalogItemDefinition entry) => HeadTerm(entry, "HEADS/BIO_");
+    public static string GetHeadNameTerm(this InventoryBase.CatalogItemDefinition entry) => HeadTerm(entry, TERM_HEAD_NAME);
 
-    static string HeadTerm(InventoryBase.CatalogItemDefinition entry, string prefix) =>
-        entry.ItemClass == InventoryQuibly.ITEM_CLASS_HEAD ? prefix + entry.Id.ToUpperInvariant() : "";
+    public static string GetHeadBioTerm(this InventoryBase.CatalogItemDefinition entry) => HeadTerm(entry, TERM_HEAD_BIO);
+
+    static string HeadTerm(InventoryBase.CatalogItemDefinition entry, string format) =>
+        entry.ItemClass == InventoryQuibly.ITEM_CLASS_HEAD ? string.Format(CultureInfo.InvariantCulture, format, entry.Id.ToUpperInvariant()) : "";
 
     /// <summary>A head's life years, "born - died"; the empty text for anything else.</summary>
     public static string GetDate(this InventoryBase.CatalogItemDefinition entry) =>
