@@ -121,35 +121,12 @@ public abstract partial class InventoryBase
         }
 
         /// <summary>Writes every listed entry the chooser accepts into the result, from its first slot, in order; answers the count.</summary>
-        public int GetCatalogItemsDelegate(CatalogItemDefinition[] result, Predicate<CatalogItemDefinition> chooser)
-        {
-            int count = 0;
-            foreach (var entry in Catalog)
-            {
-                if (count == result.Length)
-                    break;
-                if (!entry.exclude && !entry.LeftOut && chooser(entry))
-                    result[count++] = entry;
-            }
-            return count;
-        }
+        public int GetCatalogItemsDelegate(CatalogItemDefinition[] result, Predicate<CatalogItemDefinition> chooser) =>
+            Choose(Catalog, result, entry => !entry.exclude && !entry.LeftOut && chooser(entry));
 
         /// <summary>The same over one class.</summary>
-        public int GetCatalogItemsDelegate(string itemClass, CatalogItemDefinition[] result, Predicate<CatalogItemDefinition> chooser)
-        {
-            int count = 0;
-            var list = GetCatalogItemsByClass(itemClass);
-            if (list == null)
-                return 0;
-            foreach (var entry in list)
-            {
-                if (count == result.Length)
-                    break;
-                if (chooser(entry))
-                    result[count++] = entry;
-            }
-            return count;
-        }
+        public int GetCatalogItemsDelegate(string itemClass, CatalogItemDefinition[] result, Predicate<CatalogItemDefinition> chooser) =>
+            GetCatalogItemsByClass(itemClass) is { } list ? Choose(list, result, chooser) : 0;
 
         public void SortAllItems(Comparison<CatalogItemDefinition> comparison) => Catalog.Sort(comparison);
 

@@ -179,32 +179,12 @@ public abstract partial class InventoryBase
         }
 
         /// <summary>Writes every indexed item the chooser accepts into the result, from its first slot, in saved order; answers the count.</summary>
-        public int GetOwnedItemsDelegate(OwnedItem[] result, Predicate<OwnedItem> chooser)
-        {
-            int count = 0;
-            foreach (var item in Items)
-            {
-                if (count == result.Length)
-                    break;
-                if (item.GetCatalogItem() != null && chooser(item))
-                    result[count++] = item;
-            }
-            return count;
-        }
+        public int GetOwnedItemsDelegate(OwnedItem[] result, Predicate<OwnedItem> chooser) =>
+            Choose(Items, result, item => item.GetCatalogItem() != null && chooser(item));
 
         /// <summary>The same over one class, in class-list order.</summary>
-        public int GetOwnedItemsDelegate(string itemClass, OwnedItem[] result, Predicate<OwnedItem> chooser)
-        {
-            int count = 0;
-            foreach (var item in GetOwnedItemsByClass(itemClass))
-            {
-                if (count == result.Length)
-                    break;
-                if (chooser(item))
-                    result[count++] = item;
-            }
-            return count;
-        }
+        public int GetOwnedItemsDelegate(string itemClass, OwnedItem[] result, Predicate<OwnedItem> chooser) =>
+            Choose(GetOwnedItemsByClass(itemClass), result, chooser);
 
         /// <summary>The sum of the uses of the indexed items the chooser accepts.</summary>
         public int GetNumOwnedItemsDelegate(Predicate<OwnedItem> chooser)

@@ -228,6 +228,18 @@ public abstract partial class InventoryBase : StateSaveContainerSO<InventoryBase
     /// <summary>A currency changed or an item was awarded after the time (ms since 1970, device clock).</summary>
     public bool HasChangedSinceTimestamp(long millis) => m_lastCurrencyUpdateTimestamp > millis || m_lastAwardedItemTimestamp > millis;
 
+    // Writes what the chooser accepts into the result from its first slot, as many as fit; answers the count.
+    static int Choose<T>(IReadOnlyList<T> source, T[] result, Predicate<T> chooser)
+    {
+        int count = 0;
+        for (int i = 0; i < source.Count && count < result.Length; i++)
+        {
+            if (chooser(source[i]))
+                result[count++] = source[i];
+        }
+        return count;
+    }
+
     // ---- custom data ----
 
     /// <summary>
