@@ -220,7 +220,7 @@ public class InventoryBaseTests
             Assert.Null(inventory.GetCatalogItemById(id));
         Assert.Equal("head", inventory.GetCatalogItemById("a")!.ItemClass);
         Assert.Equal(new[] { "a", "b" }, inventory.GetCatalogItemsByClass("head")!.Select(e => e.Id));
-        Assert.Equal(new[] { "pack", "coins25" }.Order(), inventory.GetCatalogItemsByClass("bundle")!.Select(e => e.Id).Order());
+        Assert.Equal(new[] { "coins25", "pack" }, inventory.GetCatalogItemsByClass("bundle")!.Select(e => e.Id));
         var all = new CatalogItemDefinition[20];
         int count = inventory.m_catalog.GetCatalogItemsDelegate(all, _ => true);
         Assert.Equal(new[] { "a", "b", "p", "coins25", "pack" }, all.Take(count).Select(e => e.Id));
