@@ -7,6 +7,8 @@ public interface IGameSave
 {
     T LoadFromJsonOrNewString<T>(string key) where T : class, new();
     void SetJsonStringValue(string key, object record);
+    string GetStringValue(string key);
+    void SetStringValue(string key, string value);
 }
 
 /// <summary>The typed key-value store underneath <see cref="GameSave"/>.</summary>

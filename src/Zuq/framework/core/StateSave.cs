@@ -91,20 +91,31 @@ public class StateSaveContainerSO<T> where T : StateSaveBase, new()
 {
     protected string m_key;
     protected T? m_state;
+    // Null means the root's store; a design-data object read from its record is given its store later.
+    protected IGameSave? m_gameSave;
 
     public StateSaveContainerSO(string key) => m_key = key;
 
+    public StateSaveContainerSO(string key, IGameSave? gameSave)
+    {
+        m_key = key;
+        m_gameSave = gameSave;
+    }
+
     public T State => m_state!;
+
+    /// <summary>The store this record goes through: the one it was given, else the root's.</summary>
+    protected IGameSave? SaveStore => m_gameSave ?? GameZUQ.Save;
 
     public void LoadState()
     {
-        var save = GameZUQ.Save;
+        var save = SaveStore;
         m_state = save != null ? save.LoadFromJsonOrNewString<T>(m_key) : new T();
     }
 
     public void SaveState()
     {
         if (m_state != null)
-            GameZUQ.Save?.SetJsonStringValue(m_key, m_state);
+            SaveStore?.SetJsonStringValue(m_key, m_state);
     }
 }
