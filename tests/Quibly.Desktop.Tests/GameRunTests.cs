@@ -29,15 +29,13 @@ public sealed class GameRunTests : IDisposable
     static string UserId(PreferenceStore store) => Records.FromJson<UserInfo.UserInfoData>(store.GetString("userInfo"), out _)!.guid;
 
     [Fact]
-    public void A_run_loads_the_game_and_leaves_its_records_and_the_next_run_keeps_the_user()
+    public void A_run_loads_the_game_and_leaves_its_records_and_the_next_run_keeps_the_user_the_head_the_coins_and_the_prizes()
     {
         var (code, log) = Run();
 
         Assert.Equal(0, code);
-        var lines = log.Infos.ToList();
-        int begin = lines.IndexOf("ZUQ OnLoadBegin");
-        Assert.True(begin >= 0);
-        Assert.Equal(new[] { "ZUQ OnLoadUpdate 0", "ZUQ OnLoadUpdate 1", "ZUQ OnLoadComplete" }, lines.Skip(begin + 1).Take(3));
+        var steps = log.Infos.Where(l => l.StartsWith("Game: load step ", StringComparison.Ordinal)).ToList();
+        Assert.Equal(Enumerable.Range(0, 8).Select(i => "Game: load step " + i), steps);
         Assert.Empty(log.Errors);
 
         var store = Stored();
@@ -47,8 +45,17 @@ public sealed class GameRunTests : IDisposable
         Assert.NotNull(Records.FromJson<PlayerOptions.PlayerOptionsData>(store.GetString("options"), out _));
         Assert.True(store.HasKey("stats"));
 
+        string inventory = store.GetString("inventory");
+        string coins = store.GetString("SO");
+        string prizes = store.GetString("Prizes");
+        Assert.Contains("\"Id\":\"ostrel\"", inventory);
+        Assert.Equal("{\"m_code\":\"SO\",\"serverBal\":200,\"localBal\":0,\"syncBal\":0}", coins);
+        Assert.Contains("\"lastNewPrizesTime\":", prizes);
+
         Assert.Equal(0, Run(10).code);
-        Assert.Equal(id, UserId(Stored()));
+        var again = Stored();
+        Assert.Equal(id, UserId(again));
+        Assert.Equal((inventory, coins, prizes), (again.GetString("inventory"), again.GetString("SO"), again.GetString("Prizes")));
     }
 
     [Fact]
@@ -61,7 +68,7 @@ public sealed class GameRunTests : IDisposable
 
         Assert.Equal(0, code);
         Assert.Single(log.Errors);
-        Assert.Contains("ZUQ OnLoadComplete", log.Infos);
+        Assert.Contains("ZUQ OnLoadUpdate 1", log.Infos);
         Assert.True(Guid.TryParse(UserId(Stored()), out _));
     }
 
@@ -77,7 +84,7 @@ public sealed class GameRunTests : IDisposable
         Assert.Equal(0, code);
         var error = Assert.Single(log.Errors);
         Assert.Contains("'userInfo'", error);
-        Assert.Contains("ZUQ OnLoadComplete", log.Infos);
+        Assert.Contains("ZUQ OnLoadUpdate 1", log.Infos);
         var store = Stored();
         Assert.Equal("{\"guid\": broken", store.GetString("userInfo.unreadable"));
         Assert.True(Guid.TryParse(UserId(store), out _));

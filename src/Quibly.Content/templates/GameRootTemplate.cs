@@ -17,7 +17,7 @@ public static class GameRootTemplate
 
     public static void Register(ResourceRegistry resources)
     {
-        resources.RegisterTemplate(PATH_TO_GAME, o => o.AddComponent(new StandInGame(VERSION, VERSION_STRING, BUILD_NUMBER)));
+        resources.RegisterTemplate(PATH_TO_GAME, o => o.AddComponent(new Game(VERSION, VERSION_STRING, BUILD_NUMBER)));
         InterfaceTemplates.Register(resources);
     }
 }

@@ -229,14 +229,11 @@ public sealed class InventoryQuiblyTests
     }
 }
 
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class InventoryTermsCollection
-{
-    public const string Name = "Inventory terms";
-}
-
-/// <summary>Years go through the framework's localisation, which is process-wide, so these run alone.</summary>
-[Collection(InventoryTermsCollection.Name)]
+/// <summary>
+/// Years go through the framework's localisation, which is process-wide (the booted root sets it
+/// too), so these run with the root's tests, one at a time.
+/// </summary>
+[Collection(GameRootCollection.Name)]
 public sealed class InventoryDateTests
 {
     [Theory]

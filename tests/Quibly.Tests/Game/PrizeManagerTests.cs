@@ -45,6 +45,14 @@ public sealed class PrizeManagerTests
             Writes++;
             Inner.SetJsonStringValue(key, record);
         }
+
+        public string GetStringValue(string key) => Inner.GetStringValue(key);
+
+        public void SetStringValue(string key, string value)
+        {
+            Writes++;
+            Inner.SetStringValue(key, value);
+        }
     }
 
     sealed class FakeServices : IPrizeServices

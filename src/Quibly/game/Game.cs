@@ -1,0 +1,394 @@
+using System.Globalization;
+using System.Numerics;
+using Quibly.Engine;
+using ZUQ;
+
+namespace Quibly;
+
+/// <summary>
+/// The game's root: builds and owns every game manager, fills the framework root's hooks, runs the
+/// game's eight-step load one frame apart, keeps the frame-rate governor and hands the managers out
+/// through static accessors on the one instance.
+/// </summary>
+public sealed partial class Game : GameZUQ
+{
+    public const float FRAME_RATE_CHECK_SECONDS = 5f;
+    /// <summary>The governor's threshold: a window averaging below it lowers the quality.</summary>
+    public const int TARGET_FRAME_RATE = 59;
+    public const int NUM_SECONDS_BEFORE_ADS = 120;
+    public const int QUALITY_MIN = 0;
+    public const int QUALITY_MAX = 100;
+
+    public static readonly Vector3 CAMERA_OFFSET = new(10f, -2f, 0f);
+    public static readonly Vector3 PLAYER_RADIUS_OFFSET = new(0f, 1f, 0f);
+
+    public const string STATE_HOME = "home";
+    public const string STATE_PLAYING_ENDLESS = "playingEndless";
+    public const string STATE_PLAYING_CHALLENGE = "playingChallenge";
+    public const string STATE_RESULTS = "results";
+    public const string STATE_CHALLENGE_PROGRESS = "challengeProg";
+
+    public const string OPTIONS_KEY = "options";
+
+    /// <summary>Where the prize birds wait when they are first made.</summary>
+    public static readonly Vector3 PRIZE_MACHINE_START = new(-30f, 10f, 10f);
+
+    // Templates and design records the load asks for by name.
+    public const string UI_TEMPLATE = "UI";
+    public const string CAMERA_TEMPLATE = "gameCamera";
+    public const string LEVEL_TEMPLATE = "level";
+    public const string PRIZE_MACHINE_TEMPLATE = "prizeMachine";
+    public const string PRIZE_MACHINE_COINS_TEMPLATE = "prizeMachineCoins";
+    public const string POWERUP_MANAGER = "powerupManager";
+    public const string CHALLENGE_MANAGER = "challengeManager";
+    public const string ENDLESS_MANAGER = "endlessManager";
+    public const string THEME_MANAGER = "themeManager";
+    public const string PARTICLES_CONTAINER = "particles";
+    public const string ENTITIES_CONTAINER = "entities";
+
+    static Game? s_instance;
+
+    // Built with the root, before the framework's own construction.
+    readonly DifficultyTesting m_difficultyTesting = new();
+    readonly FlowTesting m_flowTesting = new();
+    InputControl m_input = null!;
+
+    PlayerProgressContainer m_playerProgress = null!;
+    InventoryQuibly? m_inventory;
+    ParticleManager? m_particles;
+    EntityManager? m_entities;
+    PrizeManager? m_prizeManager;
+    OnboardingManager? m_onboarding;
+    GameStateMachine? m_gameState;
+    ZUQUI? m_ui;
+
+    int m_numFrames;
+    int m_currentQuality;
+    float m_frameCheckTimer;
+
+    public Game(int version, string versionString, int buildNumber) : base(version, versionString, buildNumber) { }
+
+    // ---- static access (all read the one root) ----
+
+    public static Game? Instance => s_instance;
+    public static InventoryQuibly? Inventory => s_instance?.m_inventory;
+    public static PlayerProgress? PlayerProgress => s_instance?.m_playerProgress.GetState();
+    public static PrizeManager? Prizes => s_instance?.m_prizeManager;
+    public static OnboardingManager? Onboarding => s_instance?.m_onboarding;
+    public static ParticleManager? Particles => s_instance?.m_particles;
+    public static EntityManager? Entities => s_instance?.m_entities;
+    public static DifficultyTesting? DifficultyTesting => s_instance?.m_difficultyTesting;
+    public static FlowTesting? FlowTesting => s_instance?.m_flowTesting;
+    public static InputControl? InputControl => s_instance?.m_input;
+    public static int Quality => s_instance?.m_currentQuality ?? 0;
+    public static PlayerOptionsCustom? PlayerOptionsCustom => PlayerOptions as PlayerOptionsCustom;
+    public static GameStateMachine.GameStateBase? StateCurrent => s_instance?.m_gameState?.CurrentState;
+    public static string? StateCurrentId => s_instance?.m_gameState?.CurrentStateID;
+
+    public GameStateMachine? GameState
+    {
+        get => m_gameState;
+        set => m_gameState = value;
+    }
+
+    /// <summary>
+    /// The current state as the type its id stands for, or the exception the typed accessors throw
+    /// when another state (or none) is current.
+    /// </summary>
+    public static T? ExpectState<T>(string id, Func<string?, string> message) where T : GameStateMachine.GameStateBase =>
+        GameStateMachine.ExpectCurrentState<T>(s_instance?.m_gameState, id, message);
+
+    /// <summary>
+    /// Whether the tutorial challenge is still to be played: the mode is challenge and the progress's
+    /// challenge section is still the tutorial's.
+    /// </summary>
+    public static bool ShouldDoTutorial()
+    {
+        var options = PlayerOptionsCustom;
+        var progress = PlayerProgress;
+        return options != null && progress != null
+            && options.GameMode == GameMode.CHALLENGE && progress.CurrentChallengeSection == -1;
+    }
+
+    /// <summary>Every effect off and the crowd and voice buses muted (while an advert shows).</summary>
+    public static void MuteAllQuiblySounds()
+    {
+        Sound.SetSFXEnabled(false);
+        Sound.SetBusMuting(SoundDefines.BusIds.CROWD_BUS, true);
+        Sound.SetBusMuting(SoundDefines.BusIds.VOICE_BUS, true);
+    }
+
+    /// <summary>Effects by the sound option, and the crowd and voice buses by the game's own two options.</summary>
+    public static void ApplyQuiblySoundPreferences()
+    {
+        var options = PlayerOptionsCustom;
+        if (options == null)
+            return;
+        Sound.SetSFXEnabled(options.SoundEffects);
+        Sound.SetBusMuting(SoundDefines.BusIds.CROWD_BUS, options.GetCustomOptionInt(PlayerOptionsCustom.OPTION_SOUND_CROWD) == 0);
+        Sound.SetBusMuting(SoundDefines.BusIds.VOICE_BUS, options.GetCustomOptionInt(PlayerOptionsCustom.OPTION_SOUND_VOICE) == 0);
+    }
+
+    // ---- hooks ----
+
+    /// <summary>
+    /// The back key offers to quit at home; and before any state has been entered, when there is
+    /// nothing in play to go back to.
+    /// </summary>
+    public override bool IsInExitState => StateCurrentId is null or STATE_HOME;
+
+    protected override void OnGameLoadBegin() { }
+
+    public override Camera? GetUICamera() => null;
+
+    protected override PlayerOptions PlayerOptionsCreate() => new PlayerOptionsCustom(OPTIONS_KEY, RootSave);
+
+    protected override object ZuqQueryIsInGame(GameFeatureArgs? args) =>
+        new BoolEventArgs { value = IsPlayingState(StateCurrentId) };
+
+    static bool IsPlayingState(string? id) => id is STATE_PLAYING_CHALLENGE or STATE_PLAYING_ENDLESS;
+
+    protected override void OnGameConstructed()
+    {
+        s_instance = this;
+        m_input = new InputControl(Scene);
+        m_playerProgress = new PlayerProgressContainer(PlayerProgressContainer.SAVE_KEY, RootSave, new ProgressServices(this));
+    }
+
+    protected override void OnGamePreInit()
+    {
+        // The host already runs at 60 frames a second without vertical sync, on one pointer.
+        PhysicsWorld.Get(Scene).Gravity = PhysicsDefines.GRAVITY;
+        var features = FeatureManager!;
+        m_difficultyTesting.InitRemoteConfig(features);
+        m_flowTesting.InitRemoteConfig(features);
+        m_inventory = InventoryQuibly.Load(Scene.Resources, RootSave);
+        m_inventory?.Init();
+    }
+
+    protected override IEnumerator<Wait> CoLoadGame()
+    {
+        LoadStep(0);
+        SetUpAdChecks();
+        ApplyQuiblySoundPreferences();
+        m_currentQuality = RootSave.GetIntValue(nameof(SaveDefines.KeyInt.QUALITY));
+        yield return GameLoadProgressPoint(0.1f);
+
+        LoadStep(1);
+        NotInTheGameYet("scenery animation manager", "");
+        m_particles = ParticleManager.Load(Scene.Resources);
+        m_particles?.Init(Scene.CreateObject(PARTICLES_CONTAINER).Transform);
+        m_entities = EntityManager.Load(Scene.Resources);
+        m_entities?.Init(Scene.CreateObject(ENTITIES_CONTAINER).Transform);
+        yield return GameLoadProgressPoint(0.2f);
+
+        LoadStep(2);
+        NotInTheGameYet("camera template", CAMERA_TEMPLATE);
+        m_prizeManager = PrizeManager.Load(Scene.Resources);
+        m_prizeManager?.Init(new PrizeServices(this));
+        m_playerProgress.LoadState();
+        yield return GameLoadProgressPoint(0.3f);
+
+        LoadStep(3);
+        LoadInterface();
+        yield return GameLoadProgressPoint(0.4f);
+
+        LoadStep(4);
+        NotInTheGameYet("design record", POWERUP_MANAGER);
+        NotInTheGameYet("design record", CHALLENGE_MANAGER);
+        NotInTheGameYet("design record", ENDLESS_MANAGER);
+        NotInTheGameYet("level template", LEVEL_TEMPLATE);
+        yield return GameLoadProgressPoint(0.5f);
+
+        LoadStep(5);
+        NotInTheGameYet("design record", THEME_MANAGER);
+        yield return GameLoadProgressPoint(0.6f);
+
+        LoadStep(6);
+        ResetFrameRateChecker();
+        SetQuality(m_currentQuality);
+        NotInTheGameYet("prize bird template", PRIZE_MACHINE_TEMPLATE);
+        NotInTheGameYet("prize bird template", PRIZE_MACHINE_COINS_TEMPLATE);
+        InitOnboarding();
+        var user = UserInfo!;
+        if (user.IsFirstPlay() && user.GetFirstVersion() == Version)
+            m_onboarding!.AcknowledgePoint(OnboardingTriggers.WHATS_NEW, true, false);
+        yield return GameLoadProgressPoint(0.7f);
+
+        LoadStep(7);
+        Sound.Play(SoundDefines.CROWD_CHATTER, 1f, 1f);
+        InitGameStates();
+    }
+
+    static void LoadStep(int step) => Log.Info("Game: load step " + step.ToString(CultureInfo.InvariantCulture));
+
+    /// <summary>A manager a later part of the game brings: one line, and the load goes on without it.</summary>
+    static void NotInTheGameYet(string what, string name) =>
+        Log.Info("Game: the " + what + (name.Length > 0 ? " '" + name + "'" : "") + " is not in the game yet; the load goes on without it");
+
+    /// <summary>The interface object, made from its template and kept as the interface root.</summary>
+    void LoadInterface()
+    {
+        var template = Scene.Resources.LoadTemplate(UI_TEMPLATE);
+        if (template == null)
+        {
+            Log.Error("Game: no interface template " + UI_TEMPLATE);
+            return;
+        }
+        m_ui = template.Instantiate<ZUQUI>(Scene);
+        m_ui?.Init();
+        InterfaceRenderer.Install(Scene);
+        // The interface answers the back key from now on, not the placeholder picture.
+        var closer = Scene.FindObject(PlaceholderScene.CounterName)?.GetComponent<BackKeyCloses>();
+        if (closer != null)
+            closer.Enabled = false;
+    }
+
+    protected override void OnGameLoadComplete()
+    {
+        if (m_gameState?.HasState(STATE_HOME) == true)
+            m_gameState.SwitchState(STATE_HOME);
+        else
+            NotInTheGameYet("state", STATE_HOME);
+        FeatureManager!.BroadcastGameFeatureEvent(QuiblyFeatureEvents.TestAnalytics, this, new CustomAnalyticsEventArgs(new Dictionary<string, object>
+        {
+            ["testInt"] = 10,
+            ["testString"] = "test",
+            ["testFloat"] = 10.4f,
+        }));
+        // Until the home state asks them in its own sequence, the root asks the consent questions due.
+        AskConsent(DialogResult.YES);
+    }
+
+    /// <summary>Asks the first consent question still due; each answer asks the next.</summary>
+    void AskConsent(DialogResult answered)
+    {
+        var consent = Consent;
+        var dialogs = ZUQUI?.DialogManager;
+        if (consent == null || dialogs == null)
+            return;
+        if (consent.IsPromptRequiredAgeGate())
+            dialogs.ShowConsentDialog(UIDialogConsent.Setup.Variations.AGE, true, AskConsent);
+        else if (consent.IsPromptRequiredTracking())
+            dialogs.ShowConsentDialog(UIDialogConsent.Setup.Variations.SERVER_TRACKING, true, AskConsent);
+        else if (consent.IsPromptRequiredTargettedAds())
+            dialogs.ShowConsentDialog(UIDialogConsent.Setup.Variations.TARGETTED_ADS, true, AskConsent);
+    }
+
+    protected override void OnGameUpdate()
+    {
+        m_input.Update();
+        m_gameState?.UpdateFSM();
+        m_entities?.UpdateEntities();
+        UpdateFrameRateChecker(Time.DeltaTime);
+    }
+
+    /// <summary>The entity manager's physics-step pass; the root never calls it, as its maker left it.</summary>
+    public void OnGameFixedUpdate() => m_entities?.UpdateEntitiesFixed();
+
+    /// <summary>
+    /// Progress first, then the inventory; then the prize state, whose countdown ticks by the play
+    /// second without a write of its own, so a quit keeps the seconds played.
+    /// </summary>
+    protected override void OnGameSave()
+    {
+        m_playerProgress.SaveState();
+        m_inventory?.Save();
+        m_prizeManager?.Save();
+    }
+
+    /// <summary>The readiness checks the ad feature asks before an offer; there is no ad feature yet.</summary>
+    void SetUpAdChecks() { }
+
+    /// <summary>The quality level drives the scenery count; the frame rate argument is not used.</summary>
+    public void SetQuality(int quality, int? frameRate = null) { }
+
+    void InitGameStates() => m_gameState = new GameStateMachine(this);
+
+    // ---- the frame-rate governor ----
+
+    void ResetFrameRateChecker()
+    {
+        m_frameCheckTimer = FRAME_RATE_CHECK_SECONDS;
+        m_numFrames = 0;
+    }
+
+    /// <summary>
+    /// In the playing states only: counts the frames of a 5 s window, then moves the quality by what
+    /// the window averaged, saves it and starts the next window.
+    /// </summary>
+    void UpdateFrameRateChecker(float deltaTime)
+    {
+        if (!IsPlayingState(StateCurrentId))
+            return;
+        if (m_frameCheckTimer > 0f)
+        {
+            m_numFrames++;
+            m_frameCheckTimer -= deltaTime;
+            return;
+        }
+        float fps = m_numFrames / FRAME_RATE_CHECK_SECONDS;
+        m_currentQuality = NextQuality(m_currentQuality, fps);
+        SetQuality(m_currentQuality);
+        RootSave.SetIntValue(nameof(SaveDefines.KeyInt.QUALITY), m_currentQuality);
+        ResetFrameRateChecker();
+    }
+
+    /// <summary>
+    /// One good window (59 fps or more) raises the quality by 1; a slower one lowers it by 1 to 10,
+    /// mapping 59..29.5 fps linearly onto quality - 1..quality - 10 (truncated toward zero); always
+    /// within 0..100.
+    /// </summary>
+    public static int NextQuality(int quality, float fps)
+    {
+        int next;
+        if (fps < TARGET_FRAME_RATE)
+        {
+            const float low = TARGET_FRAME_RATE * 0.5f;
+            float t = (Math.Clamp(fps, low, TARGET_FRAME_RATE) - low) / (TARGET_FRAME_RATE - low);
+            float mapped = (quality - 10) + t * 9f;
+            next = (int)MathF.Truncate(mapped);
+        }
+        else
+        {
+            next = quality + 1;
+        }
+        return Math.Clamp(next, QUALITY_MIN, QUALITY_MAX);
+    }
+
+    // ---- onboarding ----
+
+    /// <summary>The game's eight onboarding points with their conditions, then the saved acknowledgements.</summary>
+    void InitOnboarding()
+    {
+        var onboarding = new OnboardingManager(OnboardingManager.SAVE_KEY, RootSave);
+        m_onboarding = onboarding;
+        foreach (var (id, test) in OnboardingConditions())
+            onboarding.RegisterOnboardingPoint(id, test, false);
+        onboarding.Init();
+        var user = UserInfo!;
+        if (user.IsVersionJustUpdated() && user.GetFirstVersion() != Version)
+            onboarding.UnAcknowledgePoint(OnboardingTriggers.WHATS_NEW);
+    }
+
+    static float PersistentStat(string name) => Stats?.GetStatPersistent(name) ?? 0f;
+
+    static bool NotificationsAnswered() => PlayerOptions?.Notifications is { } n && n != NotificationState.UNREQUESTED;
+
+    static int ChallengeSection => PlayerProgress?.CurrentChallengeSection ?? -1;
+
+    static int EndlessSection => PlayerProgress?.CurrentSection ?? 0;
+
+    /// <summary>The points in the order they are registered, each with the test that makes it due.</summary>
+    internal static IEnumerable<(string id, Func<bool> test)> OnboardingConditions()
+    {
+        yield return (OnboardingTriggers.WHATS_NEW, static () => true);
+        yield return (OnboardingTriggers.OPTIONS, static () => ChallengeSection > 0);
+        yield return (OnboardingTriggers.COLLECTION, static () => PersistentStat("prizeMachinePlays") >= 1f);
+        yield return (OnboardingTriggers.COIN_BIRD_TIMER, static () => PersistentStat("coinMachinePlays") >= 1f && NotificationsAnswered());
+        yield return (OnboardingTriggers.HEAD_BIRD_TIMER, static () => NotificationsAnswered() && PersistentStat("prizeMachinePlays") >= 2f);
+        yield return (OnboardingTriggers.LEADERBOARD, static () => PersistentStat("totalRuns") >= 2f);
+        yield return (OnboardingTriggers.READY_FOR_ADVERTS, static () => ChallengeSection > 10);
+        yield return (OnboardingTriggers.ENDLESS_MODE, static () => !ShouldDoTutorial() && (ChallengeSection > 14 || EndlessSection > 0));
+    }
+}

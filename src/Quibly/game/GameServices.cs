@@ -1,0 +1,88 @@
+using ZUQ;
+
+namespace Quibly;
+
+public sealed partial class Game
+{
+    /// <summary>
+    /// What the player progress reaches outside itself, through the framework root: the game clock,
+    /// the persistent stats and the root's save. Leaderboards and analytics have no feature yet,
+    /// so a submission reaches neither.
+    /// </summary>
+    sealed class ProgressServices : PlayerProgress.IProgressServices
+    {
+        readonly Game m_game;
+
+        public ProgressServices(Game game) => m_game = game;
+
+        public DateTime Now => TimeManager?.NowAntiTamper() ?? m_game.Time.Clock.Now;
+
+        public void AdjustPersistentStat(string name, float delta) => Stats?.AdjustStat(name, delta, true);
+
+        public float GetPersistentStat(string name) => PersistentStat(name);
+
+        public void SubmitScore(string leaderboard, int score) { }
+
+        public void ReportRunComplete(int totalRuns, int score, bool checkpointReached) { }
+
+        public void SaveGame() => m_game.SaveGame(false);
+    }
+
+    /// <summary>
+    /// What the prize manager reaches outside itself: the game clock, stats, progress, the catalog
+    /// and the tuning. The support log and analytics have no home yet: the support line goes to the
+    /// log, a won prize reaches no analytics, and without a notification feature nothing registers.
+    /// </summary>
+    sealed class PrizeServices : PrizeManager.IPrizeServices
+    {
+        readonly Game m_game;
+
+        public PrizeServices(Game game) => m_game = game;
+
+        public DateTime Now => TimeManager?.NowAntiTamper() ?? m_game.Time.Clock.Now;
+
+        public float GetPersistentStat(string name) => PersistentStat(name);
+
+        public int RunsSincePrize
+        {
+            get => m_game.m_playerProgress.GetState().RunsSincePrize;
+            set => m_game.m_playerProgress.GetState().RunsSincePrize = value;
+        }
+
+        public int CurrentChallengeSection => m_game.m_playerProgress.GetState().CurrentChallengeSection;
+
+        public bool ShouldDoTutorial => Game.ShouldDoTutorial();
+
+        public bool HasActivePowerup => m_game.m_inventory?.GetActivePowerup() != null;
+
+        public string? ItemClassOf(string itemId) => m_game.m_inventory?.GetCatalogItemById(itemId)?.ItemClass;
+
+        public void GetUnownedItemIds(string itemClass, List<string> into)
+        {
+            var inventory = m_game.m_inventory;
+            if (inventory == null)
+                return;
+            int count = inventory.GetUnownedItems(itemClass, out var unowned);
+            for (int i = 0; i < count; i++)
+                into.Add(unowned[i].Id);
+        }
+
+        public int CountCatalogItems(string itemClass) => m_game.m_inventory?.GetCatalogItemsByClass(itemClass)?.Count ?? 0;
+
+        public float NewPrizeIntervalHours => m_game.m_flowTesting.NewPrizeIntervalHours;
+
+        public float NewCoinsIntervalHours => m_game.m_flowTesting.NewCoinsIntervalHours;
+
+        public float PrizeTimeModifier => m_game.m_flowTesting.PrizeTimeModifier;
+
+        public IGameSave Save => m_game.RootSave;
+
+        public void SupportLog(string line) => Quibly.Engine.Log.Info(line);
+
+        public void ReportGotPrize(PrizeManager.PrizeBirdType type, PrizeManager.PrizeStateData.PrizeRecord record) { }
+
+        public bool HasNotifications => false;
+
+        public void RegisterNotification(int id, int priority, Func<PrizeManager.PrizeNotification?> provider) { }
+    }
+}
