@@ -122,3 +122,111 @@ public sealed class GameRootTests
         Assert.Same(home, Game.StateHome);
     }
 }
+
+/// <summary>The root's onboarding points, its save and what a second launch finds.</summary>
+[Collection(GameRootCollection.Name)]
+public sealed class GameRootProgressTests
+{
+    /// <summary>The world the conditions read: stats, the notifications answer, sections and mode.</summary>
+    public sealed record World(float PrizePlays = 0, float CoinPlays = 0, float Runs = 0, bool Answered = false,
+        int ChallengeSection = -1, int EndlessSection = 0, GameMode Mode = GameMode.CHALLENGE);
+
+    public static readonly TheoryData<World, string[]> DuePoints = new()
+    {
+        // A new player: only what's new (and it is acknowledged at the first launch, see below).
+        { new World(), new string[0] },
+        { new World(ChallengeSection: 1), new[] { "options" } },
+        { new World(PrizePlays: 1), new[] { "collection" } },
+        // The bird timers wait for the notifications answer.
+        { new World(PrizePlays: 2, CoinPlays: 1), new[] { "collection" } },
+        { new World(PrizePlays: 2, CoinPlays: 1, Answered: true), new[] { "collection", "coinBird", "headBird" } },
+        { new World(PrizePlays: 1, Answered: true), new[] { "collection" } },
+        { new World(Runs: 2), new[] { "leaderboard" } },
+        { new World(ChallengeSection: 11), new[] { "options", "readyForAds" } },
+        { new World(ChallengeSection: 15), new[] { "options", "readyForAds", "endlessMode" } },
+        // Endless play reveals endless mode, unless the tutorial is still to be played.
+        { new World(EndlessSection: 1, ChallengeSection: 0), new[] { "endlessMode" } },
+        { new World(EndlessSection: 1, Mode: GameMode.ENDLESS), new[] { "endlessMode" } },
+        { new World(EndlessSection: 1), new string[0] },
+    };
+
+    [Theory]
+    [MemberData(nameof(DuePoints))]
+    public void The_onboarding_points_become_due_by_their_conditions(World world, string[] due)
+    {
+        var t = new GameScene().Loaded();
+        var stats = GameZUQ.Stats!;
+        stats.AdjustStat("prizeMachinePlays", world.PrizePlays, true);
+        stats.AdjustStat("coinMachinePlays", world.CoinPlays, true);
+        stats.AdjustStat("totalRuns", world.Runs, true);
+        var options = Game.PlayerOptionsCustom!;
+        if (world.Answered)
+            options.Notifications = NotificationState.DECLINED_REQUESTED;
+        options.GameMode = world.Mode;
+        Game.PlayerProgress!.currentChallengeSection = world.ChallengeSection;
+        Game.PlayerProgress.CurrentSection = world.EndlessSection;
+
+        var onboarding = Game.Onboarding!;
+        var ids = new[] { "whatsNew", "options", "collection", "coinBird", "headBird", "leaderboard", "readyForAds", "endlessMode" };
+        Assert.All(ids, id => Assert.True(onboarding.HasPoint(id)));
+        Assert.Equal(due, ids.Where(onboarding.ShouldTrigger).ToArray());
+    }
+
+    static PreferenceStore LaunchAndQuit(PreferenceStore store)
+    {
+        var t = new GameScene(store).Loaded();
+        t.Game.Quit();
+        t.Frames(30);
+        return store;
+    }
+
+    [Fact]
+    public void A_new_player_never_sees_whats_new_and_an_updating_player_does()
+    {
+        var store = LaunchAndQuit(new PreferenceStore(null));
+        var t = new GameScene(store).Loaded();
+        Assert.True(Game.Onboarding!.HasTriggered("whatsNew"));
+        t.Game.Quit();
+        t.Frames(30);
+
+        var after = new GameScene(store);
+        after.Scene.Resources.RegisterTemplate(GameRootTemplate.PATH_TO_GAME, o => o.AddComponent(new Game(GameRootTemplate.VERSION + 1, "later", 0)));
+        after.Loaded();
+        Assert.False(Game.Onboarding!.HasTriggered("whatsNew"));
+    }
+
+    [Fact]
+    public void A_second_launch_keeps_the_starting_head_the_coins_the_progress_and_the_prize_state()
+    {
+        var store = new PreferenceStore(null);
+        var first = new GameScene(store).Loaded();
+        Game.Inventory!.AddCurrency(35);
+        Game.PlayerProgress!.RunsSincePrize = 2;
+        var prizes = Records.ToJson(Game.Prizes!.State);
+        first.Game.Quit();
+        first.Frames(30);
+
+        new GameScene(store).Loaded();
+        var inventory = Game.Inventory!;
+        Assert.Equal(new[] { "ostrel" }, inventory.GetOwnedItemsByClass("head").Select(i => i.Id));
+        Assert.Equal(235, inventory.GetCurrency("SO"));
+        Assert.Equal(2, Game.PlayerProgress!.RunsSincePrize);
+        Assert.Equal(prizes, Records.ToJson(Game.Prizes!.State));
+    }
+
+    [Fact]
+    public void A_soft_coin_pickup_adds_one_coin_in_any_state()
+    {
+        var t = new GameScene().Loaded();
+        var machine = t.Game.GameState!;
+        int before = Game.Inventory!.GetCurrency("SO");
+        machine.AddState(new Game.GameStateHome());
+        machine.SwitchState(Game.STATE_HOME);
+        machine.CurrentState!.CollectPickup(Pickup.PickupType.SOFT_CURRENCY);
+        machine.AddState(new Game.GameStatePlayingEndless());
+        machine.SwitchState(Game.STATE_PLAYING_ENDLESS);
+        machine.CurrentState!.CollectPickup(Pickup.PickupType.SOFT_CURRENCY);
+        machine.CurrentState.CollectPickup(Pickup.PickupType.THEME_CHANGE);
+        Assert.Equal(before + 2, Game.Inventory.GetCurrency("SO"));
+    }
+}
