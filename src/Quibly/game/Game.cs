@@ -30,9 +30,6 @@ public sealed partial class Game : GameZUQ
 
     public const string OPTIONS_KEY = "options";
 
-    /// <summary>Where the prize birds wait when they are first made.</summary>
-    public static readonly Vector3 PRIZE_MACHINE_START = new(-30f, 10f, 10f);
-
     // Templates and design records the load asks for by name.
     public const string UI_TEMPLATE = "UI";
     public const string CAMERA_TEMPLATE = "gameCamera";
@@ -60,7 +57,6 @@ public sealed partial class Game : GameZUQ
     PrizeManager? m_prizeManager;
     OnboardingManager? m_onboarding;
     GameStateMachine? m_gameState;
-    ZUQUI? m_ui;
 
     int m_numFrames;
     int m_currentQuality;
@@ -235,8 +231,7 @@ public sealed partial class Game : GameZUQ
             Log.Error("Game: no interface template " + UI_TEMPLATE);
             return;
         }
-        m_ui = template.Instantiate<ZUQUI>(Scene);
-        m_ui?.Init();
+        template.Instantiate<ZUQUI>(Scene)?.Init();
         InterfaceRenderer.Install(Scene);
         // The interface answers the back key from now on, not the placeholder picture.
         var closer = Scene.FindObject(PlaceholderScene.CounterName)?.GetComponent<BackKeyCloses>();
@@ -371,6 +366,9 @@ public sealed partial class Game : GameZUQ
             onboarding.UnAcknowledgePoint(OnboardingTriggers.WHATS_NEW);
     }
 
+    /// <summary>The game clock's now, or the scene's wall clock before the framework has one.</summary>
+    DateTime GameNow => TimeManager?.NowAntiTamper() ?? Time.Clock.Now;
+
     static float PersistentStat(string name) => Stats?.GetStatPersistent(name) ?? 0f;
 
     static bool NotificationsAnswered() => PlayerOptions?.Notifications is { } n && n != NotificationState.UNREQUESTED;
@@ -384,10 +382,10 @@ public sealed partial class Game : GameZUQ
     {
         yield return (OnboardingTriggers.WHATS_NEW, static () => true);
         yield return (OnboardingTriggers.OPTIONS, static () => ChallengeSection > 0);
-        yield return (OnboardingTriggers.COLLECTION, static () => PersistentStat("prizeMachinePlays") >= 1f);
-        yield return (OnboardingTriggers.COIN_BIRD_TIMER, static () => PersistentStat("coinMachinePlays") >= 1f && NotificationsAnswered());
-        yield return (OnboardingTriggers.HEAD_BIRD_TIMER, static () => NotificationsAnswered() && PersistentStat("prizeMachinePlays") >= 2f);
-        yield return (OnboardingTriggers.LEADERBOARD, static () => PersistentStat("totalRuns") >= 2f);
+        yield return (OnboardingTriggers.COLLECTION, static () => PersistentStat(PrizeManager.STAT_PRIZE_MACHINE_PLAYS) >= 1f);
+        yield return (OnboardingTriggers.COIN_BIRD_TIMER, static () => PersistentStat(PrizeManager.STAT_COIN_MACHINE_PLAYS) >= 1f && NotificationsAnswered());
+        yield return (OnboardingTriggers.HEAD_BIRD_TIMER, static () => NotificationsAnswered() && PersistentStat(PrizeManager.STAT_PRIZE_MACHINE_PLAYS) >= 2f);
+        yield return (OnboardingTriggers.LEADERBOARD, static () => PersistentStat(PlayerProgress.STAT_TOTAL_RUNS) >= 2f);
         yield return (OnboardingTriggers.READY_FOR_ADVERTS, static () => ChallengeSection > 10);
         yield return (OnboardingTriggers.ENDLESS_MODE, static () => !ShouldDoTutorial() && (ChallengeSection > 14 || EndlessSection > 0));
     }

@@ -15,7 +15,7 @@ public sealed partial class Game
 
         public ProgressServices(Game game) => m_game = game;
 
-        public DateTime Now => TimeManager?.NowAntiTamper() ?? m_game.Time.Clock.Now;
+        public DateTime Now => m_game.GameNow;
 
         public void AdjustPersistentStat(string name, float delta) => Stats?.AdjustStat(name, delta, true);
 
@@ -39,7 +39,7 @@ public sealed partial class Game
 
         public PrizeServices(Game game) => m_game = game;
 
-        public DateTime Now => TimeManager?.NowAntiTamper() ?? m_game.Time.Clock.Now;
+        public DateTime Now => m_game.GameNow;
 
         public float GetPersistentStat(string name) => PersistentStat(name);
 

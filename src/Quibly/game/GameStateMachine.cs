@@ -60,14 +60,12 @@ public sealed class GameStateMachine
             }
         }
 
-        /// <summary>Resets the state time and enters; nothing in this game calls it.</summary>
+        /// <summary>Resets the state time and enters: how the machine enters a state.</summary>
         public void OnEnterInternal(EntryDataBase? entryData)
         {
             m_stateTime = 0f;
             OnEnter(entryData);
         }
-
-        internal void ResetStateTime() => m_stateTime = 0f;
     }
 
     readonly Dictionary<string, GameStateBase> m_stateLookup = new(StringComparer.Ordinal);
@@ -125,8 +123,7 @@ public sealed class GameStateMachine
         m_prevState = m_currentState;
         m_prevState?.OnExit();
         m_currentState = next;
-        next.ResetStateTime();
-        next.OnEnter(entryData);
+        next.OnEnterInternal(entryData);
         return true;
     }
 

@@ -79,9 +79,7 @@ public sealed partial class PrizeManager
     public const string STAT_PRIZE_MACHINE_PLAYS = "prizeMachinePlays";
     public const string STAT_COIN_MACHINE_PLAYS = "coinMachinePlays";
 
-    const string ITEM_CLASS_HEAD = "head";
-    const int NOTIFY_ID_NEW_ITEMS = 1;
-    const int NOTIFY_ID_NEW_COINS = 2;
+    const string ITEM_CLASS_HEAD = InventoryQuibly.ITEM_CLASS_HEAD;
     const int NOTIFY_PRIORITY = 1;
     const int INITIAL_PRIZE_AMOUNT = 3;
     const int TOP_UP_POWERUP_AMOUNT = 3;
@@ -167,8 +165,8 @@ public sealed partial class PrizeManager
         RefreshPrizes();
         if (services.HasNotifications)
         {
-            services.RegisterNotification(NOTIFY_ID_NEW_ITEMS, NOTIFY_PRIORITY, OnSetNewPrizesNotification);
-            services.RegisterNotification(NOTIFY_ID_NEW_COINS, NOTIFY_PRIORITY, OnSetNewCoinsNotification);
+            services.RegisterNotification((int)NotificationDefines.NotificationIds.NOTIFY_ID_NEW_ITEMS, NOTIFY_PRIORITY, OnSetNewPrizesNotification);
+            services.RegisterNotification((int)NotificationDefines.NotificationIds.NOTIFY_ID_NEW_COINS, NOTIFY_PRIORITY, OnSetNewCoinsNotification);
         }
     }
 
