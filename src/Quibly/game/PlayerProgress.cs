@@ -140,11 +140,7 @@ public sealed class PlayerProgress : StateSaveBase
     public static long ToSavedMillis(DateTime time) => time.ToJsMillis();
 
     /// <summary>The time a saved value stands for; a value no date can hold reads as the earliest date.</summary>
-    public static DateTime FromSavedMillis(long millis) =>
-        millis >= MinSavedMillis && millis <= MaxSavedMillis ? ExtensionsTime.JsMillisecondsToDateTime(millis) : DateTime.MinValue;
-
-    static readonly long MinSavedMillis = ToSavedMillis(DateTime.MinValue);
-    static readonly long MaxSavedMillis = ToSavedMillis(DateTime.MaxValue);
+    public static DateTime FromSavedMillis(long millis) => ExtensionsTime.JsMillisecondsToDateTime(millis);
 
     bool HasServices(string operation)
     {

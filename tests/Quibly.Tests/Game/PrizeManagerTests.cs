@@ -155,6 +155,28 @@ public sealed class PrizeManagerTests
         Assert.StartsWith(line, Assert.Single(log.Errors));
     }
 
+    [Theory]
+    // A damaged save's stamps: past the last date there is and before the first (a refill long
+    // due), and the last millisecond a date can hold (a refill too far ahead, stepped back).
+    [InlineData(9_000_000_000_000_000_000L, true)]
+    [InlineData(long.MinValue, true)]
+    [InlineData(253_402_300_799_999L, false)]
+    public void A_stamp_no_date_can_hold_is_read_without_failing_the_load(long stamp, bool refillDue)
+    {
+        var saved = Stamped(0, "highJump,bigger,revive");
+        saved.lastNewPrizesTime = stamp;
+        saved.lastNewCoinPrizesTime = stamp;
+
+        var manager = Start(saved);
+
+        Assert.Equal(refillDue, Heads(manager, Record.State.UNACKED) > 0);
+        Assert.InRange(manager.State.lastNewPrizesTime, m_services.Ms(-72), m_services.Ms(72));
+        Assert.InRange(manager.GetTimeTillNextPrizes(PrizeBirdType.HEAD), TimeSpan.Zero, TimeSpan.FromDays(3));
+        // A coin stamp that is no date counts as long ago; one far ahead is a date and waits.
+        var coin = manager.GetTimeTillNextPrizes(PrizeBirdType.COIN);
+        Assert.Equal(refillDue, coin <= TimeSpan.Zero);
+    }
+
     [Fact]
     public void An_empty_powerup_list_is_reported_at_load_and_throws_when_a_powerup_is_needed()
     {

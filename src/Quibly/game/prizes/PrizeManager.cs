@@ -488,7 +488,7 @@ public sealed partial class PrizeManager
     TimeSpan TimeUntilRefill(PrizeBirdType type)
     {
         long last = type == PrizeBirdType.HEAD ? State.lastNewPrizesTime : State.lastNewCoinPrizesTime;
-        var next = ExtensionsTime.JsMillisecondsToDateTime(last).AddHours(GetPrizeIntervalHours(type));
+        var next = ExtensionsTime.JsMillisecondsToDateTime(last).AddHoursSaturating(GetPrizeIntervalHours(type));
         return next - Services.Now;
     }
 

@@ -66,8 +66,9 @@ public sealed partial class PrizeManager
                 lastNewCoinPrizesTime = timeMs;
                 return;
             }
-            // Without a usable interval there is no beat to keep: stamp the time.
-            if (lastNewPrizesTime == 0 || !(intervalHours > 0) || double.IsInfinity(intervalHours))
+            // Without a usable interval, or a previous stamp that is a date, there is no beat to
+            // keep: stamp the time.
+            if (lastNewPrizesTime == 0 || !ExtensionsTime.IsDateMillis(lastNewPrizesTime) || !(intervalHours > 0) || double.IsInfinity(intervalHours))
             {
                 lastNewPrizesTime = timeMs;
                 return;

@@ -17,8 +17,32 @@ public static class ExtensionsTime
     /// <summary>Whole milliseconds from 1970 to the date (truncated toward zero).</summary>
     public static long ToJsMillis(this DateTime date) => (date.Ticks - EPOCH_START.Ticks) / TimeSpan.TicksPerMillisecond;
 
+    /// <summary>
+    /// The date of a saved millisecond stamp. A stamp no date can hold (a hand-edited or damaged
+    /// save) reads as the earliest date, so whatever waits on it counts as long due instead of
+    /// failing on every read.
+    /// </summary>
     public static DateTime JsMillisecondsToDateTime(long milliseconds) =>
-        new DateTime(EPOCH_START.Ticks, DateTimeKind.Unspecified).AddTicks(milliseconds * TimeSpan.TicksPerMillisecond);
+        IsDateMillis(milliseconds)
+            ? new DateTime(EPOCH_START.Ticks, DateTimeKind.Unspecified).AddTicks(milliseconds * TimeSpan.TicksPerMillisecond)
+            : DateTime.MinValue;
+
+    /// <summary>Whether a millisecond stamp stands for a date that exists.</summary>
+    public static bool IsDateMillis(long milliseconds) => milliseconds >= MinJsMillis && milliseconds <= MaxJsMillis;
+
+    static readonly long MinJsMillis = DateTime.MinValue.ToJsMillis();
+    static readonly long MaxJsMillis = DateTime.MaxValue.ToJsMillis();
+
+    /// <summary>The date plus the hours, held at the last date there is instead of overflowing.</summary>
+    public static DateTime AddHoursSaturating(this DateTime date, double hours)
+    {
+        double ticks = hours * TimeSpan.TicksPerHour;
+        if (ticks >= DateTime.MaxValue.Ticks - date.Ticks)
+            return DateTime.MaxValue;
+        if (ticks <= -date.Ticks)
+            return DateTime.MinValue;
+        return date.AddTicks((long)ticks);
+    }
 
     public static long ToJsMillis(this TimeSpan duration) => duration.Ticks / TimeSpan.TicksPerMillisecond;
 
