@@ -347,7 +347,9 @@ public sealed class SliderJoint : Joint
 
     private protected override AetherJoint Create(AetherBody a, AetherBody b, AVector2 anchorA, AVector2 anchorB, float referenceAngle)
     {
-        var j = new PrismaticJoint(a, b, anchorA, anchorB, m_axisInConnected, false)
+        // The library reads the axis it is built with as a world direction (it takes it into body
+        // A's frame at its current turn), so the connected body's axis goes in turned to the world.
+        var j = new PrismaticJoint(a, b, anchorA, anchorB, Rotate(m_axisInConnected, a.Rotation), false)
         {
             ReferenceAngle = referenceAngle,
             MotorSpeed = m_motorSpeed,

@@ -130,6 +130,37 @@ public class JointTests
         Assert.Equal(0f, slider.JointTranslation, 1);
     }
 
+    // The axis is in the slider's own frame: with both bodies turned before the joint is first
+    // switched on, the travel still runs along the turned axis, not along the world's.
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-45f)]
+    [InlineData(60f)]
+    public void A_slider_set_up_between_turned_bodies_travels_along_their_own_axis(float turnDegrees)
+    {
+        var fx = new PhysicsFixture(gravity: Vector2.Zero);
+        var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, turnDegrees * MathUtil.Deg2Rad);
+        var baseBody = fx.Box("Base", Vector2.Zero, Vector2.One, BodyType.Kinematic);
+        baseBody.Transform.Rotation = turn;
+        baseBody.GetComponent<Collider>()!.Enabled = false;
+        var car = fx.Box("Car", Vector2.Zero, new Vector2(0.5f, 0.5f), parent: baseBody.Transform);
+        fx.Run(2);
+        var slider = car.SceneObject.AddComponent<SliderJoint>();
+        slider.Axis = Vector2.UnitY;
+        slider.ConnectedBody = baseBody;
+        slider.ConnectedAnchor = Vector2.Zero;
+        slider.SetLimits(0f, 2f);
+        slider.MaxMotorForce = 100f;
+        slider.MotorSpeed = 5f;
+        slider.UseMotor = true;
+        fx.Run(60);
+
+        var up = Vector3.Transform(Vector3.UnitY, turn);
+        Assert.Equal(2f, slider.JointTranslation, 1);
+        Assert.Equal(2f * up.X, car.Position.X, 1);
+        Assert.Equal(2f * up.Y, car.Position.Y, 1);
+    }
+
     // A motor pushes each joint towards its upper limit. The limits are given the wrong way round
     // before the joint exists, so set-up has to swap them, convert a hinge's degrees and apply them;
     // switching the joint off and on must keep them; switching them off lets the motor run on.

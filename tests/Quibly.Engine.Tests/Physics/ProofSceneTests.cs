@@ -71,9 +71,10 @@ public class ProofSceneTests
     [Fact]
     public void Some_hold_length_reaches_the_second_pillar_and_no_hold_does_not()
     {
+        // Leaning 45 degrees the jaws push the head along its own axis, up and across.
         static bool Reaches(int hold)
         {
-            var r = new Run(tilt: -30f);
+            var r = new Run(tilt: -45f);
             r.Fx.Run(2);
             r.S.Driver.Held = hold > 0;
             r.Fx.Run(hold);
