@@ -10,6 +10,18 @@ public static class PhysicsDefines
 }
 
 /// <summary>Language codes of the languages the game offers.</summary>
+/// <summary>The particle effects the game spawns by name.</summary>
+public static class ParticleNames
+{
+    public const string PILLAR_IMPACT = "pillarImpact";
+    public const string PILLAR_DUST = "pillarDust";
+    public const string DEATH_FLASH = "deathFlash";
+    public const string DEATH = "death";
+    public const string REVIVE_TRIGGERED = "reviveTriggered";
+    /// <summary>A powerup's burst is its id followed by this; its lasting effect is its id alone.</summary>
+    public const string EXPLODE_SUFFIX = "Explode";
+}
+
 public static class LanguageCodes
 {
     public const string ENGLISH = "en";
@@ -100,6 +112,9 @@ public static class SoundDefines
     public const string POWERUP_EXPLODE = "event:/Powerups/explode";
     public const string POWERUP_SLIDE = "event:/Powerups/slide";
     public const string VOICE_EXAMPLE = "event:/Voice/voiceExample";
+    /// <summary>A head's voice is this followed by its id; its death cry adds <see cref="VOICE_DEATH_SUFFIX"/>.</summary>
+    public const string VOICE_PATH = "event:/Voice/Final/";
+    public const string VOICE_DEATH_SUFFIX = "Death";
     public const string CARD_SHOW = "event:/General/cardShow";
     public const string CARD_HIDE = "event:/General/cardHide";
     public const string GANK = "event:/General/gank";

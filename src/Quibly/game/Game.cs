@@ -51,6 +51,7 @@ public sealed partial class Game : GameZUQ
     InputControl m_input = null!;
 
     PlayerProgressContainer m_playerProgress = null!;
+    Player? m_player;
     InventoryQuibly? m_inventory;
     ParticleManager? m_particles;
     EntityManager? m_entities;
@@ -77,6 +78,12 @@ public sealed partial class Game : GameZUQ
     public static FlowTesting? FlowTesting => s_instance?.m_flowTesting;
     public static InputControl? InputControl => s_instance?.m_input;
     public static int Quality => s_instance?.m_currentQuality ?? 0;
+    /// <summary>The head of the current run, or none.</summary>
+    public static Player? Player => s_instance?.m_player;
+    /// <summary>The level of the run as the head sees it (pillar touches, landings, the score); set by the level.</summary>
+    public static IHeadLevel? HeadLevel { get; set; }
+    /// <summary>The game camera as the head sees it (shakes, freezing, following); set by the camera.</summary>
+    public static IHeadCamera? HeadCamera { get; set; }
     public static PlayerOptionsCustom? PlayerOptionsCustom => PlayerOptions as PlayerOptionsCustom;
     public static GameStateMachine.GameStateBase? StateCurrent => s_instance?.m_gameState?.CurrentState;
     public static string? StateCurrentId => s_instance?.m_gameState?.CurrentStateID;
@@ -98,6 +105,25 @@ public sealed partial class Game : GameZUQ
     /// Whether the tutorial challenge is still to be played: the mode is challenge and the progress's
     /// challenge section is still the tutorial's.
     /// </summary>
+    public Player? TryGetPlayer() => m_player;
+
+    public void SetPlayer(Player? player) => m_player = player;
+
+    /// <summary>
+    /// The template of a head: "Heads/" + the id with its first letter upper-cased + "/" + the id;
+    /// a missing one is one error line and none.
+    /// </summary>
+    public static ObjectTemplate? LoadPlayerTemplate(ResourceRegistry resources, string id)
+    {
+        var template = string.IsNullOrEmpty(id) ? null : resources.LoadTemplate(PlayerTemplateName(id));
+        if (template == null)
+            Log.Error("Missing Prefab for Player " + id);
+        return template;
+    }
+
+    public static string PlayerTemplateName(string id) =>
+        InventoryQuibly.HEADS_PATH + "/" + char.ToUpperInvariant(id[0]) + id[1..] + "/" + id;
+
     public static bool ShouldDoTutorial()
     {
         var options = PlayerOptionsCustom;
@@ -194,6 +220,8 @@ public sealed partial class Game : GameZUQ
         NotInTheGameYet("design record", CHALLENGE_MANAGER);
         NotInTheGameYet("design record", ENDLESS_MANAGER);
         NotInTheGameYet("level template", LEVEL_TEMPLATE);
+        // The eyes' parameter sets, which the level will hold once it is in the game.
+        CharacterEyeParamsTable.Install(Scene, Scene.Resources);
         yield return GameLoadProgressPoint(0.5f);
 
         LoadStep(5);

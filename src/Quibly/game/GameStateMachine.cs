@@ -44,7 +44,10 @@ public sealed class GameStateMachine
         /// <summary>Nothing raises it in this game.</summary>
         public virtual void UpdateStateFixed() { }
 
-        public virtual void OnPlayerDie(object player) { }
+        public virtual void OnPlayerDie(Player player) { }
+
+        /// <summary>The head died in the tutorial: the challenge state puts a new one at the last tutorial checkpoint.</summary>
+        public virtual void OnTutorialDeath(Player player) { }
 
         /// <summary>
         /// A pickup the player collected: a soft coin adds one coin to the inventory. No state changes

@@ -18,6 +18,9 @@ public sealed class InventoryQuibly : InventoryBase
     public const int INITIAL_CURRENCY_SOFT = 200;
     public const string HEADS_PATH = "Heads";
     public const string STARTING_HEAD_ID = "ostrel";
+    public const string POWERUP_HIGH_JUMP = "highJump";
+    public const string POWERUP_BIGGER = "bigger";
+    public const string POWERUP_REVIVE = "revive";
     public const string DEFAULT_ENCYCLOPAEDIA_HOST = "wikipedia.org";
 
     /// <summary>One item set: the id heads name in their custom data, its egg sprite and its card icon (sprite names).</summary>

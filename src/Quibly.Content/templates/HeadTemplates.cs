@@ -1,0 +1,219 @@
+using System.Numerics;
+using System.Text.Json;
+using Quibly.Engine;
+using ZUQ;
+
+namespace Quibly.Content;
+
+/// <summary>
+/// Every catalog head's template, "Heads/&lt;Id&gt;/&lt;id&gt;", built by one builder from the head's
+/// record (content/records/heads/&lt;id&gt;.json): its look and its rig. A new head is a record.
+/// </summary>
+public static class HeadTemplates
+{
+    public const string RECORD_FOLDER = "heads";
+
+    /// <summary>The shape of a head at scale 1, which its colliders follow.</summary>
+    public readonly record struct HeadShape(float HalfWidth, float CrownHeight, float ChinDepth, float MiddleWidth)
+    {
+        public static readonly HeadShape Default = new(1f, 1.2f, 1f, 1.8f);
+    }
+
+    /// <summary>The pieces the builder made, for the look to dress and for tests to reach.</summary>
+    public sealed class Rig
+    {
+        public required SceneObject Root;
+        public required SceneObject TopJaw;
+        public required SceneObject BottomJaw;
+        public required SceneObject Stretcher;
+        public required SceneObject Middle;
+        public required SceneObject Mouth;
+        public required SceneObject Lips;
+        public required Player Player;
+    }
+
+
+    /// <summary>Registers a template for every head the catalog lists.</summary>
+    public static void Register(ResourceRegistry resources)
+    {
+        foreach (var id in CatalogHeadIds(resources))
+        {
+            string headId = id;
+            resources.RegisterTemplate(Game.PlayerTemplateName(headId), o => Build(o, headId, resources));
+        }
+    }
+
+    /// <summary>The ids of the catalog's heads, in catalog order.</summary>
+    public static List<string> CatalogHeadIds(ResourceRegistry resources)
+    {
+        var ids = new List<string>();
+        var text = resources.LoadRecordText(InventoryQuibly.RESOURCE_NAME);
+        if (text == null)
+            return ids;
+        try
+        {
+            using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            if (doc.RootElement.TryGetProperty("m_catalog", out var catalog) && catalog.TryGetProperty("Catalog", out var list) && list.ValueKind == JsonValueKind.Array)
+            {
+                foreach (var e in list.EnumerateArray())
+                {
+                    if (e.ValueKind == JsonValueKind.Object
+                        && e.TryGetProperty("ItemClass", out var c) && c.GetString() == InventoryQuibly.ITEM_CLASS_HEAD
+                        && e.TryGetProperty("Id", out var idEl) && idEl.GetString() is { Length: > 0 } id)
+                        ids.Add(id);
+                }
+            }
+        }
+        catch (JsonException)
+        {
+            // The inventory reports its own record's faults when it loads.
+        }
+        return ids;
+    }
+
+    /// <summary>Reads the "rig" object of a head's record (the shared values when there is none).</summary>
+    public static HeadRig ReadRig(ResourceRegistry resources, string id)
+    {
+        var text = resources.LoadRecordText(RECORD_FOLDER + "/" + id);
+        if (text == null)
+            return new HeadRig();
+        try
+        {
+            using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            if (doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("rig", out var rig))
+                return HeadRig.Read(rig.GetRawText(), id);
+        }
+        catch (JsonException e)
+        {
+            Log.Error("Head record " + RECORD_FOLDER + "/" + id + " is not valid JSON (" + Log.OneLine(e.Message) + ")");
+        }
+        return new HeadRig();
+    }
+
+    static void Build(SceneObject root, string id, ResourceRegistry resources)
+    {
+        var rig = ReadRig(resources, id);
+        BuildRig(root, rig, HeadShape.Default);
+    }
+
+    /// <summary>
+    /// Builds a head's bodies, colliders, joints and its <see cref="Player"/> on the root: the skull
+    /// on the root's body, the two jaw halves on their own bodies, each on a slider along the
+    /// head's axis and held shut by a fixed joint.
+    /// </summary>
+    public static Rig BuildRig(SceneObject root, HeadRig rig, HeadShape shape)
+    {
+        root.Layer = (int)Layers.LayerIds.Player;
+        root.Tag = Tags.Player;
+        var group = root.AddComponent<SortingGroup>();
+        group.SortingLayerId = (int)Layers.SortingLayerIds.Player;
+
+        var material = new PhysicsMaterial("head", rig.friction, rig.bounciness);
+        var body = root.AddComponent<Body>();
+        body.Mass = rig.headMass;
+        body.AngularDamping = rig.angularDamping;
+        body.SharedMaterial = material;
+
+        var stretcher = root.CreateChild("stretcher");
+        stretcher.Layer = root.Layer;
+        stretcher.Tag = Tags.Player;
+        stretcher.AddComponent<BoxCollider>().Size = new Vector2(shape.MiddleWidth, 1f);
+        stretcher.Transform.LocalScale = new Vector3(1f, 0.05f, 1f);
+
+        var middle = root.CreateChild("middle");
+        var middleRenderer = middle.AddComponent<SpriteRenderer>();
+        middleRenderer.DrawMode = SpriteDrawMode.Sliced;
+        middleRenderer.Size = new Vector2(shape.MiddleWidth, Player.MIDDLE_EXTRA_HEIGHT);
+        var mouth = root.CreateChild("mouth");
+        mouth.Transform.LocalScale = Vector3.Zero;
+        var lips = root.CreateChild("lips");
+
+        var prize = root.CreateChild("prizeCollider");
+        prize.Layer = root.Layer;
+        var prizeCollider = prize.AddComponent<CircleCollider>();
+        prizeCollider.IsTrigger = true;
+        prizeCollider.Enabled = false;
+
+        var bottom = MakeJaw(root, "jaw0", isTop: false, rig, shape, material);
+        var top = MakeJaw(root, "jaw1", isTop: true, rig, shape, material);
+
+        var player = root.AddComponent<Player>();
+        player.m_rigidbody = body;
+        player.m_stretcher = stretcher.Transform;
+        player.m_prizeCollider = prizeCollider;
+        player.m_middle = middleRenderer;
+        player.m_mouth = mouth.Transform;
+        player.m_lips = lips;
+        player.m_extenders = new[] { bottom.GetComponent<Extender>()!, top.GetComponent<Extender>()! };
+        player.m_sortingGroup = group;
+        player.m_maxRotSpeed = rig.maxRotSpeed;
+        player.m_extendSpeed = rig.extendSpeed;
+        player.m_extendForce = rig.extendForce;
+        player.m_scale = rig.scale;
+        player.m_reach = rig.reach;
+        player.m_mouthScale = rig.mouthScale;
+        player.m_vibratoPower = rig.vibratoPower;
+        player.m_vibratoSpeed = rig.vibratoSpeed;
+        player.m_voiceOverride = rig.voiceOverride;
+
+        return new Rig
+        {
+            Root = root,
+            TopJaw = top,
+            BottomJaw = bottom,
+            Stretcher = stretcher,
+            Middle = middle,
+            Mouth = mouth,
+            Lips = lips,
+            Player = player,
+        };
+    }
+
+    // A jaw half's origin is the mouth's cut (the head's centre while shut), so its local y is its
+    // travel; its collider is the half of the face above (or below) the cut.
+    static SceneObject MakeJaw(SceneObject root, string name, bool isTop, HeadRig rig, HeadShape shape, PhysicsMaterial material)
+    {
+        var o = root.CreateChild(name);
+        o.Layer = (int)Layers.LayerIds.PlayerLimb;
+        o.Tag = Tags.Player;
+        var body = o.AddComponent<Body>();
+        body.Mass = rig.jawMass;
+        body.SharedMaterial = material;
+
+        var collider = o.AddComponent<PolygonCollider>();
+        collider.SetPoints(HalfFace(shape.HalfWidth, isTop ? shape.CrownHeight : -shape.ChinDepth));
+        collider.SharedMaterial = material;
+
+        var shut = o.AddComponent<FixedJoint>();
+        shut.ConnectedBody = root.GetComponent<Body>();
+
+        // Both halves travel along the head's -y: the lower half opens with a positive
+        // translation, the upper half with a negative one.
+        var slider = new SliderJoint { Enabled = false };
+        o.AddComponent(slider);
+        slider.Axis = -Vector2.UnitY;
+        slider.ConnectedBody = root.GetComponent<Body>();
+        slider.ConnectedAnchor = Vector2.Zero;
+        slider.UseMotor = true;
+
+        var jaw = o.AddComponent<Extender>();
+        jaw.m_isTop = isTop;
+        jaw.m_rigidbody = body;
+        jaw.m_fixedJointShut = shut;
+        jaw.m_sliderJoint = slider;
+        jaw.m_collider = collider;
+        return o;
+    }
+
+    /// <summary>Half an ellipse of the given half width, up to <paramref name="height"/> (down for a negative one), in 8 corners.</summary>
+    static Vector2[] HalfFace(float halfWidth, float height)
+    {
+        var points = new Vector2[8];
+        for (int i = 0; i < points.Length; i++)
+        {
+            float a = MathF.PI * i / (points.Length - 1);
+            points[i] = new Vector2(MathF.Cos(a) * halfWidth, MathF.Sin(a) * height);
+        }
+        return points;
+    }
+}

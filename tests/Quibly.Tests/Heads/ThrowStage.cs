@@ -1,0 +1,85 @@
+using System.Numerics;
+using Quibly.Content;
+using Quibly.Engine;
+using ZUQ;
+
+namespace Quibly.Tests;
+
+/// <summary>
+/// A head from the shipped rig builder on two static pillars, headless, with the game's gravity
+/// and collision matrix: the stage the throw tests play on. Pillar tops are at y 0; the near pillar
+/// ends at x 0 and the far one starts at x = gap.
+/// </summary>
+sealed class ThrowStage
+{
+    public const float FRAME = 1f / 60f;
+
+    public readonly Scene Scene;
+    public readonly Player Head;
+    public readonly HeadTemplates.Rig Rig;
+    public readonly float Gap;
+    public readonly float FarWidth;
+    bool m_held;
+
+    public ThrowStage(HeadRig rig, float gap, float nearWidth, float farWidth, float startFromEdge, float tiltDegrees = 0f,
+        HeadTemplates.HeadShape? shape = null)
+    {
+        Gap = gap;
+        FarWidth = farWidth;
+        Scene = new Scene(new ResourceRegistry(ResourceRegistry.DefaultContentRoot)) { IsHeadless = true };
+        var world = PhysicsWorld.Install(Scene, CollisionMatrix.Load(Scene.Resources));
+        world.Gravity = PhysicsDefines.GRAVITY;
+        Pillar("near", -nearWidth * 0.5f, nearWidth);
+        Pillar("far", gap + farWidth * 0.5f, farWidth);
+
+        var s = shape ?? HeadTemplates.HeadShape.Default;
+        var root = Scene.CreateObject("head", null, active: false);
+        root.Transform.Position = new Vector3(-startFromEdge, (s.ChinDepth + 0.02f) * rig.scale, 0f);
+        root.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, tiltDegrees * MathUtil.Deg2Rad);
+        Rig = HeadTemplates.BuildRig(root, rig, s);
+        root.SetActive(true);
+        Head = Rig.Player;
+        Head.Init(new InventoryBase.CatalogItemDefinition { Id = "ostrel", ItemClass = "head" }, Player.Mode.PLAYING);
+        Head.InitSession(isPlayer: true, isRespawn: false);
+    }
+
+    public static float PillarFriction = 1f;
+
+    void Pillar(string name, float x, float width)
+    {
+        var o = Scene.CreateObject(name, new Vector3(x, -10f, 0f));
+        o.Layer = (int)Layers.LayerIds.Environment;
+        var body = o.AddComponent<Body>();
+        body.Type = BodyType.Static;
+        body.SharedMaterial = new PhysicsMaterial("pillar", PillarFriction);
+        o.AddComponent<BoxCollider>().Size = new Vector2(width, 20f);
+    }
+
+    public bool Held { get => m_held; set => m_held = value; }
+
+    public Vector2 Position => Head.GetPosition();
+
+    /// <summary>The head's lean from upright, degrees, clockwise (to the right) positive.</summary>
+    public float Lean
+    {
+        get
+        {
+            var up = Head.Transform.Up;
+            return MathF.Atan2(up.X, up.Y) * MathUtil.Rad2Deg;
+        }
+    }
+
+    public void Frame()
+    {
+        Scene.Input.Apply(Vector2.Zero, m_held);
+        Scene.RunFrame(FRAME, Scene.Time.RealtimeSinceStartup + FRAME);
+    }
+
+    public void Frames(int n)
+    {
+        for (int i = 0; i < n; i++)
+            Frame();
+    }
+
+    public bool OnFarPillar => Position.X > Gap && Position.X < Gap + FarWidth && Position.Y > 0f;
+}
