@@ -8,7 +8,7 @@
 //
 // Each head has two events:
 // - "event:/Voice/Final/<id>": the cry while the jaws are open. A sung vowel made of the voice's
-//   harmonics, each as loud as the vowel's resonances (formants) make it, over 3 s that loop without
+//   harmonics, each as loud as the vowel's resonances (formants) make it, over 2 s that loop without
 //   a seam: every frequency is a whole number of hertz, so every layer ends a whole number of cycles
 //   after it starts, and no layer fades in or out. Old voices waver: the lowest harmonics get a twin
 //   a few hertz off, and the pair beats. Breath is a little noise.
@@ -19,7 +19,7 @@ using System.Text.Json.Nodes;
 
 const string BankPath = "src/Quibly.Content/content/audio/bank.json";
 const string Prefix = "event:/Voice/Final/";
-const float CryLength = 3f;
+const float CryLength = 2f;
 const float MaxHz = 4500f;
 
 // Resonances of each vowel (Hz), for an adult man's voice; "scale" moves them up for smaller voices.
@@ -108,7 +108,7 @@ void Normalise(List<(float Freq, float Gain)> tones, float breath, float total)
 
 JsonObject Cry(int pitch, float[] formants, float scale, float tilt, int waver, float depth, float breath)
 {
-    var tones = Harmonics(pitch, formants, scale, tilt, 14).Select(h => ((float)(h.Number * pitch), h.Gain)).ToList();
+    var tones = Harmonics(pitch, formants, scale, tilt, 10).Select(h => ((float)(h.Number * pitch), h.Gain)).ToList();
     if (waver > 0)
         foreach (var (freq, gain) in tones.OrderByDescending(t => t.Item2).Take(2).ToList())
             tones.Add((freq + waver, gain * depth));

@@ -25,11 +25,17 @@ public class HeadVoiceTests
 
     public static TheoryData<string> Heads => new(CatalogHeads());
 
-    static float[] Tonal(SoundRecipe recipe, int rate)
+    /// <summary>The tones of a recipe, each held for <paramref name="lengths"/> times its length.</summary>
+    static float[] Tonal(SoundRecipe recipe, int rate, int lengths = 1)
     {
         // Breath noise has no phase to keep; the seam is heard in the tones.
         var tones = new SoundRecipe();
-        tones.Layers.AddRange(recipe.Layers.Where(l => l.Wave != Waveform.Noise));
+        foreach (var l in recipe.Layers.Where(l => l.Wave != Waveform.Noise))
+            tones.Layers.Add(new SoundLayer
+            {
+                Wave = l.Wave, Frequency = l.Frequency, EndFrequency = l.EndFrequency, Start = l.Start, Length = l.Length * lengths,
+                Gain = l.Gain, Attack = l.Attack, Release = l.Release, Decay = l.Decay, Chord = l.Chord,
+            });
         return Synthesizer.Render(tones, rate);
     }
 
@@ -45,15 +51,20 @@ public class HeadVoiceTests
 
         Assert.True(cry.Loop, "the cry is held as long as the jaws are open");
         Assert.InRange(cry.FadeOut, 0.05f, 0.3f);
-        var pcm = Tonal(cry.Recipe, s_bank.SampleRate);
+        // Played round, the end runs into the start as the same tones held on would: the samples
+        // on both sides of the seam are those of the tones held for two lengths.
+        var loop = Tonal(cry.Recipe, s_bank.SampleRate);
+        var held = Tonal(cry.Recipe, s_bank.SampleRate, lengths: 2);
+        int n = loop.Length;
+        float seam = 0f;
+        for (int i = 0; i < 200; i++)
+            seam = MathF.Max(seam, MathF.Max(MathF.Abs(loop[i] - held[n + i]), MathF.Abs(loop[n - 1 - i] - held[n - 1 - i])));
+        Assert.True(seam < 0.01f, $"the loop's seam is off by {seam}");
+        // And it starts from silence with no bigger a jump than the sound itself makes.
         float largestStep = 0f;
-        for (int i = 1; i < pcm.Length; i++)
-            largestStep = MathF.Max(largestStep, MathF.Abs(pcm[i] - pcm[i - 1]));
-        // Starting from silence and wrapping from the last sample to the first are no bigger a jump
-        // than the sound itself makes.
-        Assert.True(MathF.Abs(pcm[0]) <= largestStep, $"the cry starts with a jump of {pcm[0]}");
-        float seam = MathF.Abs(pcm[0] - pcm[^1]);
-        Assert.True(seam <= largestStep, $"the loop's seam jumps {seam}, the sound at most {largestStep}");
+        for (int i = 1; i < n; i++)
+            largestStep = MathF.Max(largestStep, MathF.Abs(loop[i] - loop[i - 1]));
+        Assert.True(MathF.Abs(loop[0]) <= largestStep, $"the cry starts with a jump of {loop[0]}, the sound at most {largestStep}");
 
         Assert.False(death.Loop);
         Assert.InRange(death.Recipe.Duration, 0.4f, 0.8f);
