@@ -20,5 +20,6 @@ public static class GameRootTemplate
         resources.RegisterTemplate(PATH_TO_GAME, o => o.AddComponent(new Game(VERSION, VERSION_STRING, BUILD_NUMBER)));
         InterfaceTemplates.Register(resources);
         HeadTemplates.Register(resources);
+        ParticleTemplates.Register(resources);
     }
 }

@@ -56,6 +56,7 @@ public sealed partial class Game : GameZUQ
     ParticleManager? m_particles;
     EntityManager? m_entities;
     PrizeManager? m_prizeManager;
+    PowerupManager? m_powerupManager;
     OnboardingManager? m_onboarding;
     GameStateMachine? m_gameState;
 
@@ -71,6 +72,7 @@ public sealed partial class Game : GameZUQ
     public static InventoryQuibly? Inventory => s_instance?.m_inventory;
     public static PlayerProgress? PlayerProgress => s_instance?.m_playerProgress.GetState();
     public static PrizeManager? Prizes => s_instance?.m_prizeManager;
+    public static PowerupManager? PowerupManager => s_instance?.m_powerupManager;
     public static OnboardingManager? Onboarding => s_instance?.m_onboarding;
     public static ParticleManager? Particles => s_instance?.m_particles;
     public static EntityManager? Entities => s_instance?.m_entities;
@@ -216,7 +218,7 @@ public sealed partial class Game : GameZUQ
         yield return GameLoadProgressPoint(0.4f);
 
         LoadStep(4);
-        NotInTheGameYet("design record", POWERUP_MANAGER);
+        m_powerupManager = Quibly.PowerupManager.Load(Scene.Resources);
         NotInTheGameYet("design record", CHALLENGE_MANAGER);
         NotInTheGameYet("design record", ENDLESS_MANAGER);
         NotInTheGameYet("level template", LEVEL_TEMPLATE);

@@ -80,6 +80,7 @@ public class OutsideTextPropertyTests
     {
         var resources = new ResourceRegistry(null);
         resources.RegisterTemplate("thing", o => o.AddComponent<Thing>());
+        Zuq.Tests.Toolkit.ShippedTemplates.StandIn(resources, o => o.AddComponent<Thing>());
         resources.SetRecordText(record, text);
         return resources;
     }

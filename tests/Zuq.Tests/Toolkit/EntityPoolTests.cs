@@ -420,6 +420,7 @@ public class EntityPoolTests
     public void TheShippedRecordsLoad()
     {
         var resources = Quibly.Engine.Tests.ContentFolder.Resources;
+        ShippedTemplates.StandIn(resources, o => o.AddComponent<EntityParticle>());
         using var log = Log.Capture();
         Assert.NotNull(EntityManager.Load(resources));
         Assert.NotNull(ParticleManager.Load(resources));
@@ -474,4 +475,21 @@ public class EntityPoolTests
     }
 
     static string[] Names(Transform t) => t.Children.Select(c => c.SceneObject.Name).ToArray();
+}
+
+/// <summary>
+/// The shipped pool records name the game's own templates, which the content registers and the
+/// framework's tests do not have: these stand in for them under the same names.
+/// </summary>
+static class ShippedTemplates
+{
+    public static void StandIn(ResourceRegistry resources, Action<SceneObject> build)
+    {
+        foreach (var record in new[] { EntityManager.RESOURCE_PATH, ParticleManager.RESOURCE_PATH })
+        {
+            var text = File.ReadAllText(Path.Combine(Quibly.Engine.Tests.ContentFolder.Path, "records", record + ".json"));
+            foreach (System.Text.RegularExpressions.Match m in System.Text.RegularExpressions.Regex.Matches(text, "\"m_source\"\\s*:\\s*\"([^\"]+)\""))
+                resources.RegisterTemplate(m.Groups[1].Value, build);
+        }
+    }
 }
