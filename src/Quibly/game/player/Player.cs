@@ -439,6 +439,8 @@ public sealed partial class Player : Component, ICharacterHead
     /// <summary>Stops the voice and takes the head out of the scene.</summary>
     public new void Destroy()
     {
+        // A powerup effect riding on the head belongs to its pool: it goes back before the head goes.
+        RemovePowerups();
         ReleaseVoice();
         SceneObject.Destroy();
     }
