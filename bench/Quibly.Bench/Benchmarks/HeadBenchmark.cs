@@ -9,8 +9,9 @@ namespace Quibly.Bench.Benchmarks;
 /// The player's head hopping along a long floor, headless at 1/60 s: the button held for 12 frames
 /// in every 48, so the frames mix drives, locks, the open-jaw shake, landings and the ground boost.
 /// Beside it, in the same run, the same rig with the head's own rules switched off (the jaws stay
-/// welded shut and only the physics runs), so the ratio is what the head's rules cost on top of
-/// its bodies. The head is put back at the start every 20 s of play.
+/// welded shut and the bodies, kept awake, only rest on the floor): the ratio is what the rules and
+/// the motion they cause (contacts made and lost, joints switched, the stretcher's collider
+/// reshaped) cost over a head at rest. The head is put back at the start every 20 s of play.
 /// </summary>
 public sealed class HeadBenchmark : IFrameBenchmark, IBenchmarkExtras
 {
