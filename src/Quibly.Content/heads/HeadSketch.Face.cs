@@ -300,13 +300,18 @@ sealed partial class HeadSketch
         // The shut mouth: a smile.
         var lips = Add("lips", Anchor.Root, OrderLips, role: Role.Lips);
         float a = Look.MouthWidth * 0.28f;
+        var smile = Curve(t => new Vector2(t * a, 0.035f - 0.085f * (1f - t * t)), -1f, 1f, 14).ToList();
         if (Look.lipstick)
         {
+            // Painted lips: a full red mouth with the smile a fine line across it.
             var lip = Colour(Look.lipColor, Color.Red);
-            lips.Shapes.Add(Grad(Ell(0f, -0.04f, a * 0.72f, 0.075f, lip), Pale(lip, 0.25f)));
+            var mouthShape = Curve(t => new Vector2(t * a * 0.85f, 0.06f - 0.07f * (1f - t * t) + 0.03f * MathF.Cos(t * 6f) * (1f - MathF.Abs(t))), -1f, 1f, 12)
+                .Concat(Curve(t => new Vector2(-t * a * 0.85f, 0.02f - 0.16f * (1f - t * t)), -1f, 1f, 12).Skip(1));
+            lips.Shapes.Add(Thin(Grad(Poly(mouthShape, Dark(lip, 0.1f)), Pale(lip, 0.2f)), Line * 0.6f));
+            lips.Shapes.Add(Poly(Band(smile.Select(p => p * new Vector2(0.85f, 1f)).ToList(), 0.03f, taper: true), Dark(lip, 0.6f), line: false));
         }
-        var smile = Curve(t => new Vector2(t * a, 0.035f - 0.085f * (1f - t * t)), -1f, 1f, 14).ToList();
-        lips.Shapes.Add(Poly(Band(smile, 0.055f, taper: true), Ink, line: false));
+        else
+            lips.Shapes.Add(Poly(Band(smile, 0.055f, taper: true), Ink, line: false));
     }
 
     void DrawFeatures()
@@ -409,15 +414,15 @@ sealed partial class HeadSketch
             {
                 // Long, hooked and pointed noses: a bridge from between the eyes down to a tip.
                 float droop = Look.Nose == NoseStyle.Hooked ? 0.09f * k : 0f;
-                float wTip = Look.Nose == NoseStyle.Pointed ? 0.07f * k : 0.12f * k;
-                var pts = new List<Vector2> { new(0.035f, top), new(-0.035f, top), new(-0.07f * k, top * 0.4f) };
+                float wTip = Look.Nose == NoseStyle.Pointed ? 0.09f * k : 0.13f * k;
+                var pts = new List<Vector2> { new(0.05f, top), new(-0.05f, top), new(-0.09f * k, top * 0.4f) };
                 for (int i = 0; i <= 12; i++)
                 {
                     float a = MathF.PI * (1f + i / 12f);
                     pts.Add(new Vector2(MathF.Cos(a) * wTip, 0.02f - droop + MathF.Sin(a) * (wTip * 0.9f + droop)));
                 }
-                pts.Add(new Vector2(0.07f * k, top * 0.4f));
-                s.Add(Grad(Poly(pts, Shade), Skin, 0f));
+                pts.Add(new Vector2(0.09f * k, top * 0.4f));
+                s.Add(Thin(Grad(Poly(pts, Shade), Skin, 0f), Line * 0.75f));
                 s.Add(Ell(-0.03f * k, top * 0.35f, 0.025f, top * 0.3f, Light.WithAlpha(0.7f), line: false));
                 break;
             }

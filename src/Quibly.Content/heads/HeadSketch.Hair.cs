@@ -255,9 +255,9 @@ sealed partial class HeadSketch
                 case BeardStyle.Chinstrap:
                 {
                     var outer = Curve(t => Low(t, 0.07f) + new Vector2(0f, -0.2f * bl * MathF.Pow(MathF.Sin(t * MathF.PI), 3f)), 0f, 1f, 28).ToList();
-                    var inner = Curve(t => Low(t, -0.13f) + new Vector2(0f, 0.06f * MathF.Pow(MathF.Sin(t * MathF.PI), 2f)), 1f, 0f, 28).ToList();
-                    inner[0] = new Vector2(W - 0.13f, 0f);
-                    inner[^1] = new Vector2(-W + 0.13f, 0f);
+                    var inner = Curve(t => Low(t, -0.2f) + new Vector2(0f, 0.04f * MathF.Pow(MathF.Sin(t * MathF.PI), 2f)), 1f, 0f, 28).ToList();
+                    inner[0] = new Vector2(W - 0.17f, 0f);
+                    inner[^1] = new Vector2(-W + 0.17f, 0f);
                     s.Add(Grad(Poly(outer.Concat(inner), BeardDark), BeardLight));
                     break;
                 }

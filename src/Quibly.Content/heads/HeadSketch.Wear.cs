@@ -309,7 +309,11 @@ sealed partial class HeadSketch
         }
         if (Look.Wears(Accessory.Armour))
         {
-            Under().Add(Grad(Poly(Neckline(0.62f, 0.5f), Color.FromBytes(110, 118, 130)), Color.FromBytes(220, 226, 236)));
+            var steel = Color.FromBytes(110, 118, 130);
+            var shine = Color.FromBytes(222, 228, 238);
+            foreach (float side in new[] { -1f, 1f })
+                Under().Add(Grad(Ell(side * (W + 0.05f), y - 0.28f, 0.32f, 0.24f, steel), shine));
+            Under().Add(Grad(Poly(Neckline(0.62f, 0.62f), steel), shine));
             for (int i = 0; i < 2; i++)
             {
                 var lame = Curve(t => new Vector2(t * (W + 0.15f - i * 0.1f), y - 0.15f - i * 0.17f - 0.1f * (1f - t * t)), -1f, 1f, 12).ToList();
@@ -375,17 +379,17 @@ sealed partial class HeadSketch
         if (Look.Wears(Accessory.Jabot))
             for (int i = 0; i < 4; i++)
                 Under().Add(Grad(Ell(0f, y - 0.04f - i * 0.13f, 0.22f - i * 0.025f, 0.09f, Color.FromBytes(226, 226, 232)), white));
+        // Jewels, and the bow tie, go over the beard and collar.
         if (Look.Wears(Accessory.BowTie))
         {
+            float by = y - 0.24f;
             foreach (float side in new[] { -1f, 1f })
                 Under().Add(Poly(new[] { new Vector2(0f, y + 0.02f), new Vector2(side * 0.42f, y + 0.08f), new Vector2(side * 0.3f, y - 0.14f) }, white));
             var tie = Color.FromBytes(24, 22, 26);
             foreach (float side in new[] { -1f, 1f })
-                Under().Add(Poly(new[] { new Vector2(0f, y - 0.08f), new Vector2(side * 0.26f, y + 0.02f), new Vector2(side * 0.26f, y - 0.2f) }, tie));
-            Under().Add(Ell(0f, y - 0.08f, 0.06f, 0.06f, tie));
+                Over().Add(Grad(Poly(new[] { new Vector2(0f, by), new Vector2(side * 0.28f, by + 0.12f), new Vector2(side * 0.28f, by - 0.12f) }, tie), Color.FromBytes(70, 66, 76)));
+            Over().Add(Ell(0f, by, 0.065f, 0.065f, tie));
         }
-
-        // Jewels go over the beard and collar.
         if (Look.Wears(Accessory.Pearls))
             for (int i = 0; i <= 12; i++)
             {

@@ -81,10 +81,11 @@ sealed partial class HeadSketch
             var b = BoundsOf(l.Shapes, l.Offset);
             bounds = new Vector4(MathF.Min(bounds.X, b.X), MathF.Min(bounds.Y, b.Y), MathF.Max(bounds.Z, b.Z), MathF.Max(bounds.W, b.W));
         }
-        // The face is framed alike on every card: centred on the face, scaled to what sticks out most.
-        var centre = new Vector2(0f, (C - D) * 0.5f + 0.1f);
-        float reach = MathF.Max(MathF.Max(-bounds.X, bounds.Z), MathF.Max(bounds.W - centre.Y, centre.Y - bounds.Y));
-        reach = MathF.Max(reach, 2.0f);
+        // The face is framed alike on every card: a tall hat or a long beard may run off its edge.
+        float top = MathF.Min(bounds.W, C + 1.5f), bottom = MathF.Max(bounds.Y, -D - 0.9f);
+        var centre = new Vector2(0f, (top + bottom) * 0.5f);
+        float reach = MathF.Max(MathF.Max(-bounds.X, bounds.Z), (top - bottom) * 0.5f);
+        reach = Math.Clamp(reach, 2.0f, 2.4f);
         float ppu = size * 0.47f / reach;
         var origin = centre - new Vector2(size * 0.5f / ppu);
 
