@@ -109,30 +109,37 @@ public sealed class HeadLookWindowTests
         Assert.Equal(0, host.Run());
         m_output.WriteLine("heads: " + path);
 
-        using (var shot = new Shot(path))
+        var image = Raylib.LoadImage(path);
+        // The colour at a screen point (origin bottom left, y up, as the camera gives it).
+        Raylib_cs.Color At(Vector3 screen) => Raylib.GetImageColor(image, (int)MathF.Round(screen.X), image.Height - 1 - (int)MathF.Round(screen.Y));
+        try
         {
-            Assert.Equal(width, shot.Image.Width);
+            Assert.Equal(width, image.Width);
             foreach (var head in heads)
             {
                 var skin = HeadLookDescription.ColourOf(head.Look.skin, Engine.Color.White);
                 if (head.Open)
                 {
                     // The open mouth is dark red; beside it, the stretched middle shows the face's skin.
-                    var mouth = shot.At(ShotPoint(cam, head, Vector2.Zero));
+                    var mouth = At(ShotPoint(cam, head, Vector2.Zero));
                     Assert.True(mouth.R > mouth.G + 40 && mouth.R > mouth.B, $"{head.Id}: mouth {mouth}");
-                    var neck = shot.At(ShotPoint(cam, head, new Vector2(head.Dressing.MiddleWidth * 0.4f, 1f)));
+                    var neck = At(ShotPoint(cam, head, new Vector2(head.Dressing.MiddleWidth * 0.4f, 1f)));
                     Assert.True(Near(neck, skin, 60), $"{head.Id}: middle {neck}, skin {skin.RByte},{skin.GByte},{skin.BByte}");
                 }
                 else
                 {
                     // Shut, the lips' smile crosses the middle of the cut and the eyes' whites are white.
-                    var cut = shot.At(ShotPoint(cam, head, new Vector2(0f, -0.05f)));
+                    var cut = At(ShotPoint(cam, head, new Vector2(0f, -0.05f)));
                     Assert.True(cut.R + cut.G + cut.B < skin.RByte + skin.GByte + skin.BByte - 90, $"{head.Id}: no smile at the cut ({cut})");
                     var eye = head.Dressing.Eyes[0].Eye.Transform.Position - new Vector3(0f, head.Look.EyeSize * 0.5f - 0.075f, 0f);
-                    var white = shot.At(cam.WorldToScreenPoint(eye));
+                    var white = At(cam.WorldToScreenPoint(eye));
                     Assert.True(white.R > 200 && white.G > 200 && white.B > 200, $"{head.Id}: eye white {white}");
                 }
             }
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
         }
 
         // The card photos, painted as the atlas would paint them: a sheet of all at 128 pixels and a few at full size.
@@ -163,17 +170,6 @@ public sealed class HeadLookWindowTests
 
     static bool Near(Raylib_cs.Color c, Engine.Color want, int tolerance) =>
         Math.Abs(c.R - want.RByte) <= tolerance && Math.Abs(c.G - want.GByte) <= tolerance && Math.Abs(c.B - want.BByte) <= tolerance;
-
-    sealed class Shot : IDisposable
-    {
-        public Raylib_cs.Image Image;
-        public Shot(string path) => Image = Raylib.LoadImage(path);
-        public void Dispose() => Raylib.UnloadImage(Image);
-
-        /// <summary>The colour at a screen point (origin bottom left, y up, as the camera gives it).</summary>
-        public Raylib_cs.Color At(Vector3 screen) =>
-            Raylib.GetImageColor(Image, (int)MathF.Round(screen.X), Image.Height - 1 - (int)MathF.Round(screen.Y));
-    }
 
     /// <summary>Just enough PNG (8-bit RGBA, no filtering) to keep the CPU-painted pictures.</summary>
     static class Png

@@ -276,12 +276,14 @@ sealed partial class HeadSketch
                             p += Vector2.Normalize(p + new Vector2(0f, 0.01f)) * 0.035f * MathF.Sin(t * 40f) * s1;
                         return p;
                     }, 0f, 1f, 48).ToList();
-                    // The top edge leaves the mouth clear.
-                    pts.Add(new Vector2(W * 0.72f, 0f));
-                    pts.Add(new Vector2(0.34f, -0.16f));
-                    pts.Add(new Vector2(0f, -0.21f));
-                    pts.Add(new Vector2(-0.34f, -0.16f));
-                    pts.Add(new Vector2(-W * 0.72f, 0f));
+                    // The top edge leaves the cheeks and the mouth clear.
+                    pts.Add(new Vector2(W * 0.86f, 0f));
+                    pts.Add(new Vector2(W * 0.58f, -0.22f));
+                    pts.Add(new Vector2(0.26f, -0.19f));
+                    pts.Add(new Vector2(0f, -0.23f));
+                    pts.Add(new Vector2(-0.26f, -0.19f));
+                    pts.Add(new Vector2(-W * 0.58f, -0.22f));
+                    pts.Add(new Vector2(-W * 0.86f, 0f));
                     s.Add(Grad(Poly(pts, BeardDark), BeardLight));
                     if (beard != BeardStyle.Short)
                     {

@@ -268,7 +268,7 @@ sealed partial class HeadSketch
         if (Look.Wears(Accessory.Toga))
         {
             Under().Add(Grad(Poly(Neckline(0.55f, 0.5f), Dark(Acc1, 0.12f)), Acc1));
-            var fold = new[] { new Vector2(-W * 0.9f, y - 0.35f), new Vector2(0f, y - 0.05f), new Vector2(W * 0.5f, y - 0.5f) };
+            var fold = new[] { new Vector2(-W * 0.55f, y - 0.32f), new Vector2(0f, y - 0.08f), new Vector2(W * 0.35f, y - 0.42f) };
             Under().Add(Poly(Band(fold, 0.05f, taper: true), Dark(Acc1, 0.25f), line: false));
         }
         if (Look.Wears(Accessory.Cape))
@@ -400,18 +400,18 @@ sealed partial class HeadSketch
         {
             var cord = Curve(t => new Vector2(t * W * 0.55f, y - 0.05f - 0.25f * (1f - t * t)), -1f, 1f, 12).ToList();
             Over().Add(Poly(Band(cord, 0.03f), Color.FromBytes(110, 70, 40), line: false));
-            var c = new Vector2(0f, y - 0.45f);
-            var fan = new List<Vector2> { c + new Vector2(0f, 0.14f) };
+            var c = new Vector2(0f, y - 0.36f);
+            var fan = new List<Vector2> { c + new Vector2(0f, 0.18f) };
             for (int i = 0; i <= 10; i++)
             {
                 float a = MathF.PI * (1.1f + 0.8f * i / 10f);
-                fan.Add(c + new Vector2(MathF.Cos(a) * 0.2f, MathF.Sin(a) * 0.18f + 0.02f * (i % 2)));
+                fan.Add(c + new Vector2(MathF.Cos(a) * 0.27f, MathF.Sin(a) * 0.24f + 0.025f * (i % 2)));
             }
             Over().Add(Grad(Poly(fan, Dark(Acc2, 0.15f)), Pale(Acc2, 0.3f)));
             for (int i = 1; i < 5; i++)
             {
                 float a = MathF.PI * (1.1f + 0.8f * i / 5f);
-                Over().Add(Poly(Band(new[] { c + new Vector2(0f, 0.1f), c + new Vector2(MathF.Cos(a) * 0.17f, MathF.Sin(a) * 0.15f) }, 0.02f, taper: true), Dark(Acc2, 0.35f), line: false));
+                Over().Add(Poly(Band(new[] { c + new Vector2(0f, 0.14f), c + new Vector2(MathF.Cos(a) * 0.23f, MathF.Sin(a) * 0.2f) }, 0.025f, taper: true), Dark(Acc2, 0.35f), line: false));
             }
         }
         if (Look.Wears(Accessory.Earring))

@@ -147,14 +147,12 @@ sealed partial class HeadSketch
     }
 
     /// <summary>The same shape reflected about x = 0 (for the right-hand one of a pair).</summary>
-    static SpriteShape Mirrored(SpriteShape s) => Placed(s, Vector2.Zero, 1f, mirror: true) is var m
-        ? new SpriteShape
-        {
-            Kind = m.Kind, Center = m.Center, Extent = m.Extent, Radius = m.Radius, Points = m.Points.Reverse().ToArray(),
-            Fill = m.Fill, HasGradient = m.HasGradient, GradientTo = m.GradientTo, GradientAngle = m.GradientAngle,
-            Outline = m.Outline, OutlineWidth = m.OutlineWidth, Softness = s.Softness,
-        }
-        : s;
+    static SpriteShape Mirrored(SpriteShape s)
+    {
+        var m = Placed(s, Vector2.Zero, 1f, mirror: true);
+        m.Softness = s.Softness;
+        return m;
+    }
 
     static Color Colour(string? text, Color fallback) => HeadLookDescription.ColourOf(text, fallback);
 }
