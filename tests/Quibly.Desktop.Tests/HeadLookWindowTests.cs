@@ -18,9 +18,9 @@ namespace Quibly.Desktop.Tests;
 public sealed class HeadLookWindowTests
 {
     const float Reach = 2.15f;
-    const float PixelsPerUnit = 36f;
+    const float PixelsPerUnit = 40f;
     const float Column = 3.8f;
-    const int ViewHeight = 600;
+    const int ViewHeight = 660;
     static readonly Engine.Color Backdrop = Engine.Color.FromBytes(236, 240, 232);
 
     readonly ITestOutputHelper m_output;

@@ -351,7 +351,7 @@ sealed partial class HeadSketch
         }
         if (Look.Wears(Accessory.Collar))
             foreach (float side in new[] { -1f, 1f })
-                Under().Add(Poly(new[] { new Vector2(0f, y + 0.02f), new Vector2(side * (W * 0.75f), y + 0.05f), new Vector2(side * (W * 0.7f), y - 0.22f), new Vector2(side * 0.12f, y - 0.28f) }, white));
+                Under().Add(Grad(Poly(new[] { new Vector2(0f, y + 0.02f), new Vector2(side * (W * 0.95f), y + 0.08f), new Vector2(side * (W * 0.9f), y - 0.36f), new Vector2(side * 0.1f, y - 0.44f) }, Color.FromBytes(220, 220, 226)), white));
         if (Look.Wears(Accessory.Ruff))
         {
             float rx = W + 0.35f, ry = 0.33f;
