@@ -4,7 +4,7 @@ using Quibly.Engine;
 namespace Quibly.Content;
 
 public enum HairStyle { None, Bald, Short, Curly, Bob, Long, Bound, Ringlets, Wig, LongCurly, SideTufts, Curls, Forelock }
-public enum BeardStyle { None, Short, Full, Long, Goatee, Pointed, Chinstrap }
+public enum BeardStyle { None, Short, Full, Long, Goatee, Pointed, Forked, Chinstrap }
 public enum MoustacheStyle { None, Thin, Full, Droopy }
 public enum HatStyle { None, Phrygian, Laurel, CobraBand, CrestedHelmet, Crown, FurHat, Veil, Turban, TurbanWrap, Cap, Tiara, Bicorne, Stovepipe }
 public enum NoseStyle { Button, Round, Snub, Long, Hooked, Pointed }

@@ -263,8 +263,8 @@ sealed partial class HeadSketch
                 }
                 default:
                 {
-                    float ext = beard switch { BeardStyle.Short => 0.12f, BeardStyle.Full => 0.38f, BeardStyle.Pointed => 0.55f, _ => 1.05f } * bl;
-                    float point = beard switch { BeardStyle.Pointed => 0.9f, BeardStyle.Long => 0.5f, _ => 0f };
+                    float ext = beard switch { BeardStyle.Short => 0.12f, BeardStyle.Full => 0.38f, BeardStyle.Pointed or BeardStyle.Forked => 0.55f, _ => 1.05f } * bl;
+                    float point = beard switch { BeardStyle.Pointed => 0.9f, BeardStyle.Forked => 0.6f, BeardStyle.Long => 0.5f, _ => 0f };
                     var pts = Curve(t =>
                     {
                         var p = Low(t, 0.06f);
@@ -272,6 +272,12 @@ sealed partial class HeadSketch
                         // Longer toward the chin, narrowing to a point for pointed and long beards.
                         p.Y -= ext * MathF.Pow(MathF.Max(0f, s1), 2.5f);
                         p.X *= 1f - point * 0.55f * MathF.Pow(MathF.Max(0f, s1), 4f);
+                        if (beard == BeardStyle.Forked)
+                        {
+                            // Two points with a cleft between them.
+                            float d = (t - 0.5f) / 0.06f;
+                            p.Y += ext * 0.7f * MathF.Exp(-d * d);
+                        }
                         if (beard == BeardStyle.Full || beard == BeardStyle.Long)
                             p += Vector2.Normalize(p + new Vector2(0f, 0.01f)) * 0.035f * MathF.Sin(t * 40f) * s1;
                         return p;
