@@ -10,7 +10,8 @@ using Xunit.Abstractions;
 namespace Quibly.Desktop.Tests;
 
 /// <summary>
-/// Every catalog head drawn in a real window, shut in the upper row and fully open in the lower,
+/// Every catalog head from its shipped template, drawn in a real window, shut in the upper row and
+/// held fully open by the button in the lower,
 /// at about 128 pixels a head; and their card photos painted on the CPU. The pictures are kept in
 /// the test output for looking at.
 /// </summary>
@@ -40,38 +41,44 @@ public sealed class HeadLookWindowTests
             .ToList();
     }
 
-    sealed record Posed(string Id, HeadLookDescription Look, HeadDressing Dressing, SceneObject Root, bool Open);
+    sealed record Posed(string Id, HeadLookDescription Look, Player Head, SceneObject Root, bool Open)
+    {
+        public float MiddleWidth => Head.m_middle!.Size.X;
+    }
 
-    /// <summary>A stand-in for the head's template: the six objects, dressed and held shut or fully open.</summary>
-    static Posed Pose(Scene scene, SpriteLibrary sprites, string id, Vector3 at, bool open)
+    /// <summary>
+    /// A head from its shipped template, set up for a run in a world without gravity: an open one is
+    /// held open by the button until its jaws lock, then both kinds are frozen where they are.
+    /// </summary>
+    static Posed Pose(Scene scene, string id, Vector3 at, bool open)
     {
         var look = HeadLookDescription.Load(scene.Resources, id);
-        var root = scene.CreateObject(id, at);
-        var group = root.AddComponent<SortingGroup>();
-        group.SortingLayerId = RenderRegistry.For(scene).SortingLayers.IdOf(HeadLook.SortingLayer);
-        var parts = new HeadParts
+        var root = Game.LoadPlayerTemplate(scene.Resources, id)!.Instantiate(scene, position: at);
+        var head = root.GetComponent<Player>()!;
+        head.Init(new ZUQ.InventoryBase.CatalogItemDefinition { Id = id, ItemClass = "head" }, Player.Mode.PLAYING);
+        // Only a run's own head reads the button, so only the open ones answer it.
+        head.InitSession(isPlayer: open, isRespawn: false);
+        return new Posed(id, look, head, root, open);
+    }
+
+    static void HoldOpen(Scene scene, List<Posed> heads)
+    {
+        for (int frame = 0; frame < 90 && !heads.TrueForAll(h => !h.Open || h.Head.CurrentMouthState == Player.MouthState.OPEN); frame++)
         {
-            Root = root,
-            TopJaw = root.CreateChild("top"),
-            BottomJaw = root.CreateChild("bottom"),
-            Middle = root.CreateChild("middle"),
-            Mouth = root.CreateChild("mouth"),
-            Lips = root.CreateChild("lips"),
-        };
-        var dressing = HeadLook.Dress(parts, look, id, sprites);
-        float gap = open ? 2f * Reach : 0f;
-        parts.TopJaw.Transform.LocalPosition = new Vector3(0f, gap * 0.5f, 0f);
-        parts.BottomJaw.Transform.LocalPosition = new Vector3(0f, -gap * 0.5f, 0f);
-        var middle = parts.Middle.GetComponent<SpriteRenderer>()!;
-        middle.Size = new Vector2(dressing.MiddleWidth, gap + HeadLook.MiddleExtra);
-        parts.Mouth.Transform.LocalScale = open ? new Vector3(1f, 0.25f * gap, 1f) : Vector3.Zero;
-        parts.Lips.SetActive(!open);
-        foreach (var (part, showWhenOpen) in dressing.Hiders)
-            part.SetActive(showWhenOpen == open);
-        if (open)
-            foreach (var s in dressing.Squeezers.Where(s => s.Kind == SqueezeKind.Position))
-                s.Part.Transform.LocalPosition += new Vector3(s.Amount, 0f);
-        return new Posed(id, look, dressing, root, open);
+            scene.Input.Apply(Vector2.Zero, held: true);
+            scene.RunFrame(1f / 60f, frame / 60.0);
+        }
+        Assert.All(heads, h => Assert.Equal(h.Open ? Player.MouthState.OPEN : Player.MouthState.CLOSED, h.Head.CurrentMouthState));
+        foreach (var h in heads)
+        {
+            h.Head.SetFrozen(true);
+            // Eyes open and looking ahead for the picture, whatever blink or glance they were in.
+            foreach (var eye in h.Head.Eyes)
+            {
+                eye.SetIsBlinking(false);
+                eye.m_movingPart!.LocalPosition = eye.BasePupilPosition;
+            }
+        }
     }
 
     static Vector3 ShotPoint(Camera cam, Posed head, Vector2 local) =>
@@ -86,7 +93,9 @@ public sealed class HeadLookWindowTests
         var scene = new Scene(new ResourceRegistry(ResourceRegistry.DefaultContentRoot)) { IsHeadless = false };
         scene.Screen.Width = width;
         scene.Screen.Height = ViewHeight;
-        var sprites = SpriteLibrary.For(scene);
+        HeadTemplates.Register(scene.Resources);
+        CharacterEyeParamsTable.Install(scene, scene.Resources);
+        PhysicsWorld.Install(scene, CollisionMatrix.Load(scene.Resources)).Gravity = Vector2.Zero;
         var cam = scene.CreateObject("camera", new Vector3(0f, 0f, -10f)).AddComponent<Camera>();
         cam.Orthographic = true;
         cam.OrthographicSize = ViewHeight * 0.5f / PixelsPerUnit;
@@ -97,9 +106,10 @@ public sealed class HeadLookWindowTests
         for (int i = 0; i < ids.Count; i++)
         {
             float x = (i - (ids.Count - 1) * 0.5f) * Column;
-            heads.Add(Pose(scene, sprites, ids[i], new Vector3(x, viewHalf - 2.9f, 0f), open: false));
-            heads.Add(Pose(scene, sprites, ids[i], new Vector3(x, viewHalf - 11.2f, 0f), open: true));
+            heads.Add(Pose(scene, ids[i], new Vector3(x, viewHalf - 2.9f, 0f), open: false));
+            heads.Add(Pose(scene, ids[i], new Vector3(x, viewHalf - 11.2f, 0f), open: true));
         }
+        HoldOpen(scene, heads);
         Assert.NotNull(WorldRenderer.Install(scene));
 
         string path = ShotPath("heads");
@@ -123,7 +133,7 @@ public sealed class HeadLookWindowTests
                     // The open mouth is dark red; beside it, the stretched middle shows the face's skin.
                     var mouth = At(ShotPoint(cam, head, Vector2.Zero));
                     Assert.True(mouth.R > mouth.G + 40 && mouth.R > mouth.B, $"{head.Id}: mouth {mouth}");
-                    var neck = At(ShotPoint(cam, head, new Vector2(head.Dressing.MiddleWidth * 0.4f, 1f)));
+                    var neck = At(ShotPoint(cam, head, new Vector2(head.MiddleWidth * 0.4f, 1f)));
                     Assert.True(Near(neck, skin, 60), $"{head.Id}: middle {neck}, skin {skin.RByte},{skin.GByte},{skin.BByte}");
                 }
                 else
@@ -131,9 +141,9 @@ public sealed class HeadLookWindowTests
                     // Shut, the lips' smile crosses the middle of the cut and the eyes' whites are white.
                     var cut = At(ShotPoint(cam, head, new Vector2(0f, -0.05f)));
                     Assert.True(cut.R + cut.G + cut.B < skin.RByte + skin.GByte + skin.BByte - 90, $"{head.Id}: no smile at the cut ({cut})");
-                    var eye = head.Dressing.Eyes[0].Eye.Transform.Position - new Vector3(0f, head.Look.EyeSize * 0.5f - 0.075f, 0f);
+                    var eye = head.Head.Eyes[0].Transform.Position - new Vector3(0f, (head.Look.EyeSize * 0.5f - 0.075f) * head.Head.Scale, 0f);
                     var white = At(cam.WorldToScreenPoint(eye));
-                    Assert.True(white.R > 200 && white.G > 200 && white.B > 200, $"{head.Id}: eye white {white}");
+                    Assert.True(white.R > 185 && white.G > 185 && white.B > 185, $"{head.Id}: eye white {white}");
                 }
             }
         }

@@ -93,18 +93,43 @@ public static class HeadTemplates
     static void Build(SceneObject root, string id, ResourceRegistry resources)
     {
         var rig = ReadRig(resources, id);
-        BuildRig(root, rig, HeadShape.Default);
+        var look = HeadLookDescription.Load(resources, id);
+        var sprites = SpriteLibrary.For(root.Scene);
+        BuildRig(root, rig, parts => HeadLook.Dress(parts, look, id, sprites));
     }
 
     /// <summary>
-    /// Builds a head's bodies, colliders, joints and its <see cref="Player"/> on the root: the skull
-    /// on the root's body, the two jaw halves on their own bodies, each on a slider along the
-    /// head's axis and held shut by a fixed joint.
+    /// Adds a head's card photo to the scene's sprites, once. A photo is a large drawing, painted
+    /// when it is first drawn, so the card asks for the one it shows rather than all being made at start.
     /// </summary>
-    public static Rig BuildRig(SceneObject root, HeadRig rig, HeadShape shape)
+    public static void AddPhoto(Scene scene, string id) =>
+        HeadLook.AddPhoto(HeadLookDescription.Load(scene.Resources, id), id, SpriteLibrary.For(scene));
+
+    /// <summary>A head of the given shape with no drawing (tests and benchmarks).</summary>
+    public static Rig BuildRig(SceneObject root, HeadRig rig, HeadShape shape) => BuildRig(root, rig, _ => null, shape);
+
+    /// <summary>
+    /// Builds a head on the root: its parts are made first and dressed by <paramref name="dress"/>,
+    /// whose measures the colliders then follow; then the skull's body, with its collider on the
+    /// stretcher, the two jaw halves on their own bodies, each on a slider along the head's axis and
+    /// held shut by a fixed joint, and the <see cref="Player"/>.
+    /// </summary>
+    public static Rig BuildRig(SceneObject root, HeadRig rig, Func<HeadParts, HeadDressing?> dress, HeadShape? fallback = null)
     {
         root.Layer = (int)Layers.LayerIds.Player;
         root.Tag = Tags.Player;
+        var bottom = root.CreateChild("jaw0");
+        var top = root.CreateChild("jaw1");
+        var middle = root.CreateChild("middle");
+        var mouth = root.CreateChild("mouth");
+        mouth.Transform.LocalScale = Vector3.Zero;
+        var lips = root.CreateChild("lips");
+
+        var dressing = dress(new HeadParts { Root = root, TopJaw = top, BottomJaw = bottom, Middle = middle, Mouth = mouth, Lips = lips });
+        var shape = dressing != null
+            ? new HeadShape(dressing.HalfWidth, dressing.CrownHeight, dressing.ChinDepth, dressing.MiddleWidth)
+            : fallback ?? HeadShape.Default;
+
         var group = root.AddComponent<SortingGroup>();
         group.SortingLayerId = (int)Layers.SortingLayerIds.Player;
 
@@ -120,13 +145,12 @@ public static class HeadTemplates
         stretcher.AddComponent<BoxCollider>().Size = new Vector2(shape.MiddleWidth, 1f);
         stretcher.Transform.LocalScale = new Vector3(1f, 0.05f, 1f);
 
-        var middle = root.CreateChild("middle");
-        var middleRenderer = middle.AddComponent<SpriteRenderer>();
-        middleRenderer.DrawMode = SpriteDrawMode.Sliced;
-        middleRenderer.Size = new Vector2(shape.MiddleWidth, Player.MIDDLE_EXTRA_HEIGHT);
-        var mouth = root.CreateChild("mouth");
-        mouth.Transform.LocalScale = Vector3.Zero;
-        var lips = root.CreateChild("lips");
+        var middleRenderer = middle.GetComponent<SpriteRenderer>() ?? middle.AddComponent<SpriteRenderer>();
+        if (dressing == null)
+        {
+            middleRenderer.DrawMode = SpriteDrawMode.Sliced;
+            middleRenderer.Size = new Vector2(shape.MiddleWidth, Player.MIDDLE_EXTRA_HEIGHT);
+        }
 
         var prize = root.CreateChild("prizeCollider");
         prize.Layer = root.Layer;
@@ -134,8 +158,10 @@ public static class HeadTemplates
         prizeCollider.IsTrigger = true;
         prizeCollider.Enabled = false;
 
-        var bottom = MakeJaw(root, "jaw0", isTop: false, rig, shape, material);
-        var top = MakeJaw(root, "jaw1", isTop: true, rig, shape, material);
+        MakeJaw(bottom, root, isTop: false, rig, shape, material);
+        MakeJaw(top, root, isTop: true, rig, shape, material);
+        if (dressing != null)
+            AddParts(dressing);
 
         var player = root.AddComponent<Player>();
         player.m_rigidbody = body;
@@ -169,11 +195,41 @@ public static class HeadTemplates
         };
     }
 
+    // The drawing's eyes, hiders and squeezers become the head's parts.
+    static void AddParts(HeadDressing dressing)
+    {
+        foreach (var e in dressing.Eyes)
+        {
+            var eye = e.Eye.AddComponent<CharacterEye>();
+            eye.m_movingPart = e.Pupil;
+            eye.m_blink = e.Blink;
+            eye.m_moveRadius = e.MoveRadius;
+            eye.m_moveYScale = e.MoveYScale;
+            eye.m_moveYClamp = e.MoveYClamp;
+        }
+        foreach (var (part, showWhenOpen) in dressing.Hiders)
+            part.AddComponent<CharacterHider>().m_hideWhenMouthOpen = !showWhenOpen;
+        foreach (var s in dressing.Squeezers)
+        {
+            switch (s.Kind)
+            {
+                case SqueezeKind.Position:
+                    s.Part.AddComponent<CharacterSqueezePosition>().m_squeezePosition = s.Amount;
+                    break;
+                case SqueezeKind.Rotation:
+                    s.Part.AddComponent<CharacterSqueezerRotation>().m_squeezeRotation = s.Amount.X;
+                    break;
+                case SqueezeKind.Scale:
+                    s.Part.AddComponent<CharacterSqueezerScale>().m_squeezeScale = s.Amount;
+                    break;
+            }
+        }
+    }
+
     // A jaw half's origin is the mouth's cut (the head's centre while shut), so its local y is its
     // travel; its collider is the half of the face above (or below) the cut.
-    static SceneObject MakeJaw(SceneObject root, string name, bool isTop, HeadRig rig, HeadShape shape, PhysicsMaterial material)
+    static void MakeJaw(SceneObject o, SceneObject root, bool isTop, HeadRig rig, HeadShape shape, PhysicsMaterial material)
     {
-        var o = root.CreateChild(name);
         o.Layer = (int)Layers.LayerIds.PlayerLimb;
         o.Tag = Tags.Player;
         var body = o.AddComponent<Body>();
@@ -202,7 +258,6 @@ public static class HeadTemplates
         jaw.m_fixedJointShut = shut;
         jaw.m_sliderJoint = slider;
         jaw.m_collider = collider;
-        return o;
     }
 
     /// <summary>Half an ellipse of the given half width, up to <paramref name="height"/> (down for a negative one), in 8 corners.</summary>

@@ -16,13 +16,41 @@ sealed class ThrowStage
 
     public readonly Scene Scene;
     public readonly Player Head;
-    public readonly HeadTemplates.Rig Rig;
+    /// <summary>The built pieces, for a head built from a rig (none for a catalog head's template).</summary>
+    public readonly HeadTemplates.Rig? Rig;
     public readonly float Gap;
     public readonly float FarWidth;
     bool m_held;
 
-    public ThrowStage(HeadRig rig, float gap, float nearWidth, float farWidth, float startFromEdge, float tiltDegrees = 0f,
-        HeadTemplates.HeadShape? shape = null)
+    /// <summary>A head of the given rig and shape, with no drawing.</summary>
+    public ThrowStage(HeadRig rig, float gap, float nearWidth, float farWidth, float startFromEdge, HeadTemplates.HeadShape? shape = null)
+        : this(gap, nearWidth, farWidth)
+    {
+        var s = shape ?? HeadTemplates.HeadShape.Default;
+        var root = Scene.CreateObject("head", null, active: false);
+        root.Transform.Position = new Vector3(-startFromEdge, (s.ChinDepth + 0.02f) * rig.scale, 0f);
+        Rig = HeadTemplates.BuildRig(root, rig, s);
+        root.SetActive(true);
+        Head = Rig.Player;
+        Start("ostrel");
+    }
+
+    /// <summary>A catalog head from its shipped template: its drawing, its rig, its colliders.</summary>
+    public ThrowStage(string id, float gap, float nearWidth, float farWidth, float startFromEdge)
+        : this(gap, nearWidth, farWidth)
+    {
+        HeadTemplates.Register(Scene.Resources);
+        var rig = HeadTemplates.ReadRig(Scene.Resources, id);
+        var root = Game.LoadPlayerTemplate(Scene.Resources, id)!.Instantiate(Scene, active: false);
+        var chin = root.Transform.Find("jaw0")!.SceneObject.GetComponent<PolygonCollider>()!.Points.Min(p => p.Y);
+        root.Transform.Position = new Vector3(-startFromEdge, (-chin + 0.02f) * rig.scale, 0f);
+        root.SetActive(true);
+        Head = root.GetComponent<Player>()!;
+        Rig = null;
+        Start(id);
+    }
+
+    ThrowStage(float gap, float nearWidth, float farWidth)
     {
         Gap = gap;
         FarWidth = farWidth;
@@ -31,15 +59,12 @@ sealed class ThrowStage
         world.Gravity = PhysicsDefines.GRAVITY;
         Pillar("near", -nearWidth * 0.5f, nearWidth);
         Pillar("far", gap + farWidth * 0.5f, farWidth);
+        Head = null!;
+    }
 
-        var s = shape ?? HeadTemplates.HeadShape.Default;
-        var root = Scene.CreateObject("head", null, active: false);
-        root.Transform.Position = new Vector3(-startFromEdge, (s.ChinDepth + 0.02f) * rig.scale, 0f);
-        root.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, tiltDegrees * MathUtil.Deg2Rad);
-        Rig = HeadTemplates.BuildRig(root, rig, s);
-        root.SetActive(true);
-        Head = Rig.Player;
-        Head.Init(new InventoryBase.CatalogItemDefinition { Id = "ostrel", ItemClass = "head" }, Player.Mode.PLAYING);
+    void Start(string id)
+    {
+        Head.Init(new InventoryBase.CatalogItemDefinition { Id = id, ItemClass = "head" }, Player.Mode.PLAYING);
         Head.InitSession(isPlayer: true, isRespawn: false);
     }
 

@@ -28,9 +28,9 @@ public sealed class ThrowTableTests(ITestOutputHelper output)
     /// <summary>One throw: where it ended, and a fingerprint of the flight for the replay.</summary>
     public readonly record struct Throw(Outcome Outcome, float MaxRise, long Fingerprint);
 
-    public static Throw Play(HeadRig rig, float gap, float farWidth, float lean, int holdFrames)
+    public static Throw Play(string id, float gap, float farWidth, float lean, int holdFrames)
     {
-        var st = new ThrowStage(rig, gap, NearWidth, farWidth, StartFromEdge);
+        var st = new ThrowStage(id, gap, NearWidth, farWidth, StartFromEdge);
         int f = 0;
         while (!(f > 10 && st.Head.IsTouchingGround() && st.Head.IsMouthClosed() && st.Lean >= lean))
         {
@@ -72,13 +72,13 @@ public sealed class ThrowTableTests(ITestOutputHelper output)
     }
 
     /// <summary>The first press lean and hold that land, searched from the gentlest up.</summary>
-    public static (float Lean, int Hold)? Search(HeadRig rig, float gap, float width)
+    public static (float Lean, int Hold)? Search(string id, float gap, float width)
     {
         foreach (float lean in Leans)
         {
             for (int hold = 1; hold <= MaxHoldFrames; hold++)
             {
-                if (Play(rig, gap, width, lean, hold).Outcome == Outcome.Landed)
+                if (Play(id, gap, width, lean, hold).Outcome == Outcome.Landed)
                     return (lean, hold);
             }
         }
@@ -99,7 +99,7 @@ public sealed class ThrowTableTests(ITestOutputHelper output)
             table.Append($"  gap {gap,4}:");
             foreach (float width in Widths)
             {
-                var found = Search(rig, gap, width);
+                var found = Search(id, gap, width);
                 if (found is not { } f)
                 {
                     misses.Add($"gap {gap} width {width}");
@@ -107,8 +107,8 @@ public sealed class ThrowTableTests(ITestOutputHelper output)
                     continue;
                 }
                 table.Append($"  w{width,2} {f.Lean,2}/{f.Hold,2}");
-                var first = Play(rig, gap, width, f.Lean, f.Hold);
-                var again = Play(rig, gap, width, f.Lean, f.Hold);
+                var first = Play(id, gap, width, f.Lean, f.Hold);
+                var again = Play(id, gap, width, f.Lean, f.Hold);
                 Assert.Equal(Outcome.Landed, again.Outcome);
                 Assert.Equal(first.Fingerprint, again.Fingerprint);
             }
@@ -122,12 +122,11 @@ public sealed class ThrowTableTests(ITestOutputHelper output)
     [MemberData(nameof(HeadIds))]
     public void A_tap_hops_and_a_long_hold_carries_the_head_past_a_short_gap(string id)
     {
-        var rig = RigOf(id);
-        var tap = Play(rig, 1.1f, 5f, 0f, 1);
+        var tap = Play(id, 1.1f, 5f, 0f, 1);
         Assert.NotEqual(Outcome.NeverPressed, tap.Outcome);
         Assert.InRange(tap.MaxRise, 0.05f, 1.5f);
 
-        var full = Play(rig, 1.1f, 5f, 40f, MaxHoldFrames);
+        var full = Play(id, 1.1f, 5f, 40f, MaxHoldFrames);
         Assert.True(full.MaxRise > 3f * tap.MaxRise, $"a full hold rose {full.MaxRise}, a tap {tap.MaxRise}");
         Assert.Equal(Outcome.Long, full.Outcome);
     }

@@ -212,7 +212,7 @@ public sealed partial class Player : Component, ICharacterHead
     void FindParts()
     {
         m_eyes.Clear();
-        SceneObject.GetComponentsInChildren(m_eyes, includeInactive: false);
+        SceneObject.GetComponentsInChildren(m_eyes, includeInactive: true);
         foreach (var eye in m_eyes)
             eye.Init(EYE_PARAMS_DEFAULT);
         foreach (var hinge in SceneObject.GetComponentsInChildren<HingeJoint>(includeInactive: true))
