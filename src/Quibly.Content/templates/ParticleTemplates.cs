@@ -16,16 +16,17 @@ namespace Quibly.Content;
 /// </summary>
 public static class ParticleTemplates
 {
-    public const string PILLAR_IMPACT = "pillarImpact";
-    public const string PILLAR_DUST = "pillarDust";
-    public const string DEATH_FLASH = "deathFlash";
-    public const string DEATH = "death";
-    public const string REVIVE_TRIGGERED = "reviveTriggered";
-    public const string HIGH_JUMP = "highJump";
-    public const string BIGGER = "bigger";
-    public const string REVIVE = "revive";
-    /// <summary>The burst shown on the egg when a powerup is applied is the powerup's id followed by this.</summary>
-    public const string EXPLODE_SUFFIX = "Explode";
+    // The names are the game's (its spawns use them); the lasting powerup effects are named by the
+    // powerups' ids, their bursts on the egg by the id and the suffix.
+    public const string PILLAR_IMPACT = ParticleNames.PILLAR_IMPACT;
+    public const string PILLAR_DUST = ParticleNames.PILLAR_DUST;
+    public const string DEATH_FLASH = ParticleNames.DEATH_FLASH;
+    public const string DEATH = ParticleNames.DEATH;
+    public const string REVIVE_TRIGGERED = ParticleNames.REVIVE_TRIGGERED;
+    public const string HIGH_JUMP = InventoryQuibly.POWERUP_HIGH_JUMP;
+    public const string BIGGER = InventoryQuibly.POWERUP_BIGGER;
+    public const string REVIVE = InventoryQuibly.POWERUP_REVIVE;
+    public const string EXPLODE_SUFFIX = ParticleNames.EXPLODE_SUFFIX;
 
     /// <summary>The effects that run once and give themselves back.</summary>
     public static readonly IReadOnlyList<string> OneShots = new[]

@@ -7,9 +7,10 @@ namespace Quibly;
 public static class PhysicsDefines
 {
     public static readonly Vector2 GRAVITY = new(0f, -50f);
+    /// <summary>Friction of the pillars' tops and sides, which the heads' throws are tuned against.</summary>
+    public const float PILLAR_FRICTION = 1f;
 }
 
-/// <summary>Language codes of the languages the game offers.</summary>
 /// <summary>The particle effects the game spawns by name.</summary>
 public static class ParticleNames
 {
@@ -22,6 +23,7 @@ public static class ParticleNames
     public const string EXPLODE_SUFFIX = "Explode";
 }
 
+/// <summary>Language codes of the languages the game offers.</summary>
 public static class LanguageCodes
 {
     public const string ENGLISH = "en";

@@ -68,15 +68,13 @@ sealed class ThrowStage
         Head.InitSession(isPlayer: true, isRespawn: false);
     }
 
-    public static float PillarFriction = 1f;
-
     void Pillar(string name, float x, float width)
     {
         var o = Scene.CreateObject(name, new Vector3(x, -10f, 0f));
         o.Layer = (int)Layers.LayerIds.Environment;
         var body = o.AddComponent<Body>();
         body.Type = BodyType.Static;
-        body.SharedMaterial = new PhysicsMaterial("pillar", PillarFriction);
+        body.SharedMaterial = new PhysicsMaterial("pillar", PhysicsDefines.PILLAR_FRICTION);
         o.AddComponent<BoxCollider>().Size = new Vector2(width, 20f);
     }
 
