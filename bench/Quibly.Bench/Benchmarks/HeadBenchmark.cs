@@ -71,6 +71,7 @@ public sealed class HeadBenchmark : IFrameBenchmark, IBenchmarkExtras
     Stage m_head = null!;
     Stage m_bodies = null!;
     long m_headTicks, m_bodyTicks;
+    long m_headBytes, m_bodyBytes;
     int m_frames;
 
     public string Name => "game.head_hopping_frame.compare";
@@ -85,18 +86,20 @@ public sealed class HeadBenchmark : IFrameBenchmark, IBenchmarkExtras
     {
         bool headFirst = (m_frames & 1) == 0;
         if (headFirst)
-            Time(m_head, ref m_headTicks);
-        Time(m_bodies, ref m_bodyTicks);
+            Time(m_head, ref m_headTicks, ref m_headBytes);
+        Time(m_bodies, ref m_bodyTicks, ref m_bodyBytes);
         if (!headFirst)
-            Time(m_head, ref m_headTicks);
+            Time(m_head, ref m_headTicks, ref m_headBytes);
         m_frames++;
     }
 
-    static void Time(Stage stage, ref long ticks)
+    static void Time(Stage stage, ref long ticks, ref long bytes)
     {
+        long b = GC.GetAllocatedBytesForCurrentThread();
         long t = System.Diagnostics.Stopwatch.GetTimestamp();
         stage.Frame();
         ticks += System.Diagnostics.Stopwatch.GetTimestamp() - t;
+        bytes += GC.GetAllocatedBytesForCurrentThread() - b;
     }
 
     public void Teardown()
@@ -110,6 +113,8 @@ public sealed class HeadBenchmark : IFrameBenchmark, IBenchmarkExtras
         double toMs = 1000.0 / System.Diagnostics.Stopwatch.Frequency / Math.Max(1, m_frames);
         json.WriteNumber("head_ms_per_frame", Math.Round(m_headTicks * toMs, 4));
         json.WriteNumber("bodies_only_ms_per_frame", Math.Round(m_bodyTicks * toMs, 4));
+        json.WriteNumber("head_bytes_per_frame", Math.Round((double)m_headBytes / Math.Max(1, m_frames), 1));
+        json.WriteNumber("bodies_only_bytes_per_frame", Math.Round((double)m_bodyBytes / Math.Max(1, m_frames), 1));
         json.WriteNumber("head_to_bodies_ratio", Math.Round((double)m_headTicks / Math.Max(1, m_bodyTicks), 3));
         json.WriteNumber("head_x_after", Math.Round(m_head.Head.Transform.Position.X, 1));
     }
