@@ -127,11 +127,13 @@ sealed class HeadBench
         return o;
     }
 
-    public void Frame(params Key[] keys)
+    public void Frame(params Key[] keys) => Frame(FRAME, keys);
+
+    public void Frame(float dt, params Key[] keys)
     {
         Scene.Input.Apply(Vector2.Zero, Held, keys.Length > 0 ? keys : null);
-        m_realtime += FRAME;
-        Scene.RunFrame(FRAME, m_realtime);
+        m_realtime += dt;
+        Scene.RunFrame(dt, m_realtime);
     }
 
     public void Frames(int n)
