@@ -171,6 +171,27 @@ public sealed class PlayerContactTests
         Assert.Empty(bench.Level.Touched);
     }
 
+    [Fact]
+    public void A_head_revived_after_dying_in_a_step_collects_the_first_pickup_it_meets()
+    {
+        var bench = new HeadBench(groundWidth: 0f, at: new Vector2(0f, 20f));
+        bench.Head.ApplyPowerup(new InventoryBase.CatalogItemDefinition { Id = InventoryQuibly.POWERUP_REVIVE, ItemClass = "powerup" });
+        var root = bench.Scene.CreateObject("coin");
+        var pickup = root.AddComponent<TestPickup>();
+        var trigger = bench.Obstacle("coinTrigger", (int)Layers.LayerIds.Pickup, tag: Tags.Pickup, parent: root.Transform);
+        var water = bench.Obstacle("water", (int)Layers.LayerIds.Water, tag: Player.DEATH_TAG);
+        var delivery = bench.Scene.CreateObject("delivery").AddComponent<StepDelivery>();
+
+        delivery.Deliver = () => bench.Head.OnCol(bench.ContactWith(water));
+        bench.Frame();
+        Assert.False(bench.Head.SceneObject.ActiveSelf);
+        Assert.True(bench.FramesUntil(() => bench.Head.SceneObject.ActiveSelf, 120), "the head was not revived");
+
+        delivery.Deliver = () => bench.Head.OnHitTrigger(trigger);
+        bench.Frame();
+        Assert.Equal(1, pickup.Collections);
+    }
+
     public static TheoryData<string, string, bool, bool, int> Pickups => new()
     {
         // case, the trigger's tag, pickup live, already collected, collections
