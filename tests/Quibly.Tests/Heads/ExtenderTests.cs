@@ -55,7 +55,7 @@ public sealed class ExtenderTests
     }
 
     [Fact]
-    public void A_drive_sets_the_motor_and_centres_the_anchor_and_the_simulation_switch_reaches_the_body()
+    public void A_drive_sets_the_motor_and_centres_the_anchor_and_a_new_run_puts_the_jaw_back_at_the_cut()
     {
         var bench = new HeadBench();
         var jaw = bench.Top;
@@ -67,6 +67,12 @@ public sealed class ExtenderTests
         Assert.False(jaw.Rigidbody!.Simulated);
         jaw.SetSimulated(true);
         Assert.True(jaw.Rigidbody.Simulated);
+
+        // A new run puts the jaw back at the cut before it locks it there.
+        jaw.Transform.LocalPosition = new Vector3(0f, 1.5f, 0f);
+        jaw.InitSession();
+        Assert.Equal(0f, jaw.LocalY);
+        Assert.True(jaw.IsFullyRetracted() && jaw.m_fixedJointShut!.Enabled);
     }
 
     [Fact]

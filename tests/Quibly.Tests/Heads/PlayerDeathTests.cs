@@ -208,6 +208,44 @@ public sealed class PlayerDeathTests
         Assert.Equal(1, pickup.Collections);
     }
 
+    static void Still(HeadBench bench)
+    {
+        foreach (var b in new[] { bench.Head.Rigidbody!, bench.Top.Rigidbody!, bench.Bottom.Rigidbody! })
+        {
+            b.AngularVelocity = 0f;
+            b.Velocity = Vector2.Zero;
+        }
+    }
+
+    [Theory]
+    [InlineData(GameMode.ENDLESS)]
+    [InlineData(GameMode.CHALLENGE)]
+    public void An_endless_run_starts_with_one_roll_and_a_challenge_with_half_a_second_of_rolling(GameMode mode)
+    {
+        var game = new GameScene().Loaded();
+        Quibly.Game.PlayerOptionsCustom!.GameMode = mode;
+        PhysicsWorld.Get(game.Scene).Gravity = Vector2.Zero;
+        var bench = new HeadBench(scene: game.Scene, groundWidth: 0f, at: new Vector2(0f, 20f));
+        var body = bench.Head.Rigidbody!;
+        game.Frames(1);
+        if (mode == GameMode.ENDLESS)
+        {
+            Assert.True(body.AngularVelocity < -1f, "no roll at the start of an endless run");
+            return;
+        }
+        // The challenge's roll waits 0.01 s after the set-up, then pushes every frame for 0.5 s.
+        Assert.Equal(0f, body.AngularVelocity);
+        game.Frames(2);
+        Assert.True(body.AngularVelocity < -1f, "no roll at the start of a challenge");
+        Still(bench);
+        game.Frames(5);
+        Assert.True(body.AngularVelocity < -1f, "the challenge's roll stopped early");
+        game.Frames(30);
+        Still(bench);
+        game.Frames(5);
+        Assert.Equal(0f, body.AngularVelocity, 3);
+    }
+
     [Fact]
     public void A_collection_head_the_player_owns_can_be_hit_and_one_not_owned_takes_the_locked_look()
     {

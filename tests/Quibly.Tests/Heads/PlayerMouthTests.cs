@@ -166,6 +166,58 @@ public sealed class PlayerMouthTests
         Assert.Equal(Player.MouthState.UNLOCKED, bench.Head.CurrentMouthState);
     }
 
+    [Fact]
+    public void The_stretched_head_is_drawn_between_its_jaws_with_the_mouth_shown_only_while_open()
+    {
+        var bench = Floating();
+        bench.Frame();
+        var rig = bench.Rig;
+        Assert.True(rig.Lips.ActiveSelf);
+        Assert.Equal(Vector3.Zero, rig.Mouth.Transform.LocalScale);
+        Assert.Equal(0.05f, rig.Stretcher.Transform.LocalScale.Y, 4);
+        Assert.Equal(0.05f + Player.MIDDLE_EXTRA_HEIGHT, bench.Head.m_middle!.Size.Y, 4);
+
+        bench.Held = true;
+        Assert.True(bench.FramesUntil(() => bench.Head.CurrentMouthState == Player.MouthState.OPEN));
+        bench.Frame();
+        var a = bench.Bottom.Transform.Position;
+        var b = bench.Top.Transform.Position;
+        float distance = Vector3.Distance(a, b);
+        Assert.False(rig.Lips.ActiveSelf);
+        Assert.True(Vector3.Distance((a + b) * 0.5f, rig.Stretcher.Transform.Position) < 1e-3f);
+        Assert.Equal(distance, rig.Stretcher.Transform.LocalScale.Y, 3);
+        Assert.Equal(distance + Player.MIDDLE_EXTRA_HEIGHT, bench.Head.m_middle.Size.Y, 3);
+        Assert.Equal(bench.Head.StretchFactor.Map(0f, 1f, 0.5f, 1f), rig.Mouth.Transform.LocalScale.X, 4);
+        Assert.True(rig.Mouth.Transform.LocalScale.Y > 0.5f, "the open mouth has no height");
+        // Upright, the line from jaw 0 up to jaw 1 points along +y: no turn.
+        Assert.Equal(0f, Player.SignedAngle(new Vector2(b.X - a.X, b.Y - a.Y)) - 90f, 1);
+        Assert.Equal(0f, Player.SignedAngle(new Vector2(0.000001f, 0f)));
+        Assert.Equal(-90f, Player.SignedAngle(new Vector2(0f, -2f)), 4);
+    }
+
+    /// <summary>Reads the head's spin in the physics step, after the head's own rules ran.</summary>
+    sealed class SpinReader : Component
+    {
+        public Body? Body;
+        public float Spin;
+        protected override void OnPhysicsStep() => Spin = Body!.AngularVelocity;
+    }
+
+    [Theory]
+    [InlineData(400f, 10f)]
+    [InlineData(-400f, -10f)]
+    [InlineData(-6f, -6f)]
+    public void The_head_turns_no_faster_than_its_largest_angular_speed_either_way(float spin, float kept)
+    {
+        var bench = Floating();
+        var reader = bench.Scene.CreateObject("reader").AddComponent<SpinReader>();
+        reader.Body = bench.Head.Rigidbody;
+        bench.Frame();
+        bench.Head.Rigidbody!.AngularVelocity = spin;
+        bench.Frame();
+        Assert.Equal(kept, reader.Spin, 3);
+    }
+
     // ---- the ground speed boost ----
 
     // The same head twice: once as the case has it, once with the boost held off every frame. The boost
