@@ -46,6 +46,39 @@ sealed class RecordingLevel : IHeadLevel
 }
 #pragma warning restore CS0649
 
+/// <summary>A pillar of the level, as the head finds it on a collider's grandparent.</summary>
+sealed class TestChunk : Component, IPillarChunk
+{
+}
+
+/// <summary>A pickup that counts its collections.</summary>
+sealed class TestPickup : Component, ICollectablePickup
+{
+    public bool Live = true;
+    public bool Collected;
+    public int Collections;
+    public bool IsLive => Live;
+    public bool IsCollected() => Collected;
+
+    public void OnCollect()
+    {
+        Collections++;
+        Collected = true;
+    }
+}
+
+/// <summary>Delivers contacts to the head from inside a physics step, the way the world does: one queued delivery a step.</summary>
+sealed class StepDelivery : Component
+{
+    public readonly Queue<Action> Steps = new();
+
+    protected override void OnPhysicsStep()
+    {
+        if (Steps.TryDequeue(out var step))
+            step();
+    }
+}
+
 /// <summary>A camera that notes its calls.</summary>
 sealed class RecordingCamera : IHeadCamera
 {
@@ -72,6 +105,8 @@ sealed class HeadBench
 {
     public const float FRAME = 1f / 60f;
     public static readonly InventoryBase.CatalogItemDefinition Ostrel = new() { Id = "ostrel", ItemClass = "head" };
+
+    public static InventoryBase.CatalogItemDefinition Powerup(string id) => new() { Id = id, ItemClass = "powerup" };
 
     public readonly Scene Scene;
     public readonly HeadTemplates.Rig Rig;

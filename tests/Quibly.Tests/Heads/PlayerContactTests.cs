@@ -7,26 +7,7 @@ namespace Quibly.Tests;
 /// <summary>What the head does with what it touches: pillars, impacts, hazards, pickups, and being held stuck.</summary>
 public sealed class PlayerContactTests
 {
-    static readonly InventoryBase.CatalogItemDefinition Bigger = new() { Id = InventoryQuibly.POWERUP_BIGGER, ItemClass = "powerup" };
-
-    sealed class TestChunk : Component, IPillarChunk
-    {
-    }
-
-    sealed class TestPickup : Component, ICollectablePickup
-    {
-        public bool Live = true;
-        public bool Collected;
-        public int Collections;
-        public bool IsLive => Live;
-        public bool IsCollected() => Collected;
-
-        public void OnCollect()
-        {
-            Collections++;
-            Collected = true;
-        }
-    }
+    static readonly InventoryBase.CatalogItemDefinition Bigger = HeadBench.Powerup(InventoryQuibly.POWERUP_BIGGER);
 
     public static TheoryData<float, float> Impacts => new()
     {
@@ -132,18 +113,6 @@ public sealed class PlayerContactTests
         Assert.True(idle.Head.SceneObject.ActiveSelf);
     }
 
-    /// <summary>Delivers contacts to the head from inside a physics step, the way the world does.</summary>
-    sealed class StepDelivery : Component
-    {
-        public Action? Deliver;
-        protected override void OnPhysicsStep()
-        {
-            var d = Deliver;
-            Deliver = null;
-            d?.Invoke();
-        }
-    }
-
     [Fact]
     public void A_head_that_dies_in_a_step_gets_none_of_that_steps_later_contacts()
     {
@@ -157,13 +126,13 @@ public sealed class PlayerContactTests
         var face = bench.Obstacle("face", parent: bench.Scene.CreateObject("visual", chunkObject.Transform).Transform);
 
         var delivery = bench.Scene.CreateObject("delivery").AddComponent<StepDelivery>();
-        delivery.Deliver = () =>
+        delivery.Steps.Enqueue(() =>
         {
             bench.Head.OnCol(bench.ContactWith(water));
             bench.Head.OnCol(bench.ContactWith(water));
             bench.Head.OnHitTrigger(trigger);
             bench.Head.OnCol(bench.ContactWith(face, 20f));
-        };
+        });
         bench.Frame();
 
         Assert.Equal(new[] { "freeze ostrel" }, bench.Camera.Calls);
@@ -175,19 +144,19 @@ public sealed class PlayerContactTests
     public void A_head_revived_after_dying_in_a_step_collects_the_first_pickup_it_meets()
     {
         var bench = new HeadBench(groundWidth: 0f, at: new Vector2(0f, 20f));
-        bench.Head.ApplyPowerup(new InventoryBase.CatalogItemDefinition { Id = InventoryQuibly.POWERUP_REVIVE, ItemClass = "powerup" });
+        bench.Head.ApplyPowerup(HeadBench.Powerup(InventoryQuibly.POWERUP_REVIVE));
         var root = bench.Scene.CreateObject("coin");
         var pickup = root.AddComponent<TestPickup>();
         var trigger = bench.Obstacle("coinTrigger", (int)Layers.LayerIds.Pickup, tag: Tags.Pickup, parent: root.Transform);
         var water = bench.Obstacle("water", (int)Layers.LayerIds.Water, tag: Player.DEATH_TAG);
         var delivery = bench.Scene.CreateObject("delivery").AddComponent<StepDelivery>();
 
-        delivery.Deliver = () => bench.Head.OnCol(bench.ContactWith(water));
+        delivery.Steps.Enqueue(() => bench.Head.OnCol(bench.ContactWith(water)));
         bench.Frame();
         Assert.False(bench.Head.SceneObject.ActiveSelf);
         Assert.True(bench.FramesUntil(() => bench.Head.SceneObject.ActiveSelf, 120), "the head was not revived");
 
-        delivery.Deliver = () => bench.Head.OnHitTrigger(trigger);
+        delivery.Steps.Enqueue(() => bench.Head.OnHitTrigger(trigger));
         bench.Frame();
         Assert.Equal(1, pickup.Collections);
     }

@@ -12,7 +12,7 @@ namespace Quibly.Tests;
 [Collection(GameRootCollection.Name)]
 public sealed class PlayerDeathTests
 {
-    static readonly InventoryBase.CatalogItemDefinition Revive = new() { Id = InventoryQuibly.POWERUP_REVIVE, ItemClass = "powerup" };
+    static readonly InventoryBase.CatalogItemDefinition Revive = HeadBench.Powerup(InventoryQuibly.POWERUP_REVIVE);
 
     /// <summary>A state under one of the game's ids that notes the deaths it is told of.</summary>
     sealed class DeathsState : GameStateMachine.GameStateBase
@@ -63,7 +63,7 @@ public sealed class PlayerDeathTests
         string name, string state, GameMode mode, bool tutorial, bool isPlayer, bool deactivated, string stateCalls, string otherCalls)
     {
         var run = new Run(state, mode, tutorial, isPlayer);
-        var applied = new InventoryBase.CatalogItemDefinition { Id = InventoryQuibly.POWERUP_HIGH_JUMP, ItemClass = "powerup" };
+        var applied = HeadBench.Powerup(InventoryQuibly.POWERUP_HIGH_JUMP);
         run.Head.ApplyPowerup(applied);
         run.Head.Die();
 
@@ -157,25 +157,6 @@ public sealed class PlayerDeathTests
         Assert.False(tutorial.Head.HasRevivedThisSession());
         Assert.Equal(new[] { "tutorial death ostrel" }, tutorial.State.Calls);
         Assert.Same(Revive, tutorial.Head.AppliedPowerup);
-    }
-
-    /// <summary>Delivers contacts to the head from inside a physics step, the way the world does.</summary>
-    sealed class StepDelivery : Component
-    {
-        public readonly Queue<Action> Steps = new();
-        protected override void OnPhysicsStep()
-        {
-            if (Steps.TryDequeue(out var step))
-                step();
-        }
-    }
-
-    sealed class TestPickup : Component, ICollectablePickup
-    {
-        public int Collections;
-        public bool IsLive => true;
-        public bool IsCollected() => false;
-        public void OnCollect() => Collections++;
     }
 
     [Fact]

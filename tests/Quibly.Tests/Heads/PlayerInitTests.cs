@@ -7,7 +7,7 @@ namespace Quibly.Tests;
 /// <summary>Setting a head up per mode, set-up run again, the teleport key and the head's measured velocity.</summary>
 public sealed class PlayerInitTests
 {
-    static readonly InventoryBase.CatalogItemDefinition Bigger = new() { Id = InventoryQuibly.POWERUP_BIGGER, ItemClass = "powerup" };
+    static readonly InventoryBase.CatalogItemDefinition Bigger = HeadBench.Powerup(InventoryQuibly.POWERUP_BIGGER);
 
     public static TheoryData<float, float> Reaches => new()
     {

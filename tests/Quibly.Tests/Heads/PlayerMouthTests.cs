@@ -157,7 +157,7 @@ public sealed class PlayerMouthTests
     {
         var bench = new HeadBench(groundWidth: 0f, at: new Vector2(0f, 6f));
         if (powerup != "")
-            bench.Head.ApplyPowerup(new InventoryBase.CatalogItemDefinition { Id = powerup, ItemClass = "powerup" });
+            bench.Head.ApplyPowerup(HeadBench.Powerup(powerup));
         Assert.Equal((speed, force), bench.Head.JawDrive(open));
 
         bench.Head.OpenMouth(open);

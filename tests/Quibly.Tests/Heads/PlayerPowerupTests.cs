@@ -7,13 +7,11 @@ namespace Quibly.Tests;
 /// <summary>The run's powerup on the head: what "bigger" rebuilds and the powerup effect that rides on the head.</summary>
 public sealed class PlayerPowerupTests
 {
-    static InventoryBase.CatalogItemDefinition Item(string id) => new() { Id = id, ItemClass = "powerup" };
-
     [Fact]
     public void Bigger_rebuilds_the_head_at_its_big_scale_for_the_run()
     {
         var bench = new HeadBench(groundWidth: 0f, at: new Vector2(0f, 10f));
-        bench.Head.ApplyPowerup(Item(InventoryQuibly.POWERUP_BIGGER));
+        bench.Head.ApplyPowerup(HeadBench.Powerup(InventoryQuibly.POWERUP_BIGGER));
         Assert.True(bench.Head.HasPowerupActive(InventoryQuibly.POWERUP_BIGGER));
         Assert.False(bench.Head.HasPowerupActive(InventoryQuibly.POWERUP_REVIVE));
         Assert.Equal((Player.BIG_SCALE, Player.Mode.PLAYING), (bench.Head.Scale, bench.Head.CurrentMode));
@@ -30,7 +28,7 @@ public sealed class PlayerPowerupTests
 
         // Other powerups leave the head as it is.
         var plain = new HeadBench();
-        plain.Head.ApplyPowerup(Item(InventoryQuibly.POWERUP_HIGH_JUMP));
+        plain.Head.ApplyPowerup(HeadBench.Powerup(InventoryQuibly.POWERUP_HIGH_JUMP));
         Assert.Equal(Vector3.One, plain.Head.Transform.LocalScale);
         plain.Head.ApplyPowerup(null);
         Assert.Null(plain.Head.AppliedPowerup);
@@ -59,7 +57,7 @@ public sealed class PlayerPowerupTests
     {
         var bench = new HeadBench();
         var effect = Effect(bench.Scene);
-        bench.Head.ApplyPowerup(Item(InventoryQuibly.POWERUP_HIGH_JUMP));
+        bench.Head.ApplyPowerup(HeadBench.Powerup(InventoryQuibly.POWERUP_HIGH_JUMP));
         bench.Head.SetPowerupEffect(effect);
         Assert.Same(bench.Head.Transform, effect.Transform.Parent);
         if (givenBack)

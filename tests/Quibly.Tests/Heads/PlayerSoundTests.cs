@@ -169,7 +169,7 @@ public sealed class PlayerSoundTests : IDisposable
     {
         var bench = Bench();
         if (powerup != "")
-            bench.Head.ApplyPowerup(new InventoryBase.CatalogItemDefinition { Id = powerup, ItemClass = "powerup" });
+            bench.Head.ApplyPowerup(HeadBench.Powerup(powerup));
         // The jaws stay in, so the pitch is the press's start of the map.
         foreach (var jaw in bench.Head.m_extenders)
             jaw.Rigidbody!.Simulated = false;
@@ -206,7 +206,7 @@ public sealed class PlayerSoundTests : IDisposable
     {
         var bench = Bench(groundWidth: 0f);
         if (big)
-            bench.Head.ApplyPowerup(new InventoryBase.CatalogItemDefinition { Id = InventoryQuibly.POWERUP_BIGGER, ItemClass = "powerup" });
+            bench.Head.ApplyPowerup(HeadBench.Powerup(InventoryQuibly.POWERUP_BIGGER));
         int before = m_backend.Voices.Count;
         bench.Head.OnCol(bench.ContactWith(bench.Obstacle("rock"), impulse));
         var played = m_backend.Voices.Skip(before).ToList();
