@@ -169,8 +169,11 @@ public sealed class PlayerInitTests
         if (moved)
         {
             Assert.Equal(end, bench.Head.Transform.Position);
-            // The jump is no movement of the head's own.
+            // The jump is no movement of the head's own, and the head's bodies go with it.
             Assert.Equal(Vector2.Zero, bench.Head.GetVelocity());
+            bench.Frames(2);
+            Assert.True(Vector3.Distance(end, bench.Head.Transform.Position) < 0.5f, "the head went back: " + bench.Head.Transform.Position);
+            Assert.All(bench.Head.m_extenders, j => Assert.True(Vector3.Distance(end, j.Transform.Position) < 0.5f, "a jaw stayed behind"));
         }
         else
         {

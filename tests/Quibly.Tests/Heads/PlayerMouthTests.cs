@@ -195,6 +195,40 @@ public sealed class PlayerMouthTests
         Assert.Equal(-90f, Player.SignedAngle(new Vector2(0f, -2f)), 4);
     }
 
+    sealed class NotingSqueezer : CharacterSqueezer
+    {
+        public float Last = -1f;
+        public override void SetSqueezeFactor(float factor) => Last = factor;
+    }
+
+    [Fact]
+    public void The_heads_parts_hide_and_show_with_the_mouth_and_squeeze_with_the_stretch()
+    {
+        var bench = new HeadBench(groundWidth: 0f, at: new Vector2(0f, 20f), mode: null, session: false);
+        PhysicsWorld.Get(bench.Scene).Gravity = Vector2.Zero;
+        var teeth = bench.Rig.Root.CreateChild("teeth");
+        teeth.AddComponent<CharacterHider>().m_hideWhenMouthOpen = false;
+        teeth.SetActive(false);
+        var smile = bench.Rig.Root.CreateChild("smile");
+        smile.AddComponent<CharacterHider>();
+        var squeezer = bench.Rig.Root.CreateChild("cheeks").AddComponent<NotingSqueezer>();
+        bench.Head.Init(HeadBench.Ostrel, Player.Mode.PLAYING);
+        bench.Head.InitSession(isPlayer: true, isRespawn: false);
+        Assert.True(squeezer.IsInitialized);
+
+        bench.Held = true;
+        bench.Frames(3);
+        Assert.True(teeth.ActiveSelf && !smile.ActiveSelf);
+        Assert.True(bench.Head.StretchFactor > 0.1f);
+        Assert.Equal(bench.Head.StretchFactor, squeezer.Last);
+
+        bench.Held = false;
+        bench.Frame();
+        Assert.True(teeth.ActiveSelf, "the mouth is shown shut before the jaws are in");
+        Assert.True(bench.FramesUntil(() => bench.Head.IsMouthClosed()));
+        Assert.True(!teeth.ActiveSelf && smile.ActiveSelf);
+    }
+
     /// <summary>Reads the head's spin in the physics step, after the head's own rules ran.</summary>
     sealed class SpinReader : Component
     {
