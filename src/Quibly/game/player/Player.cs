@@ -748,7 +748,7 @@ public sealed partial class Player : Component, ICharacterHead
     /// <summary>A trigger entered by the head or a jaw: pickups are collected, "Scare" makes the crowd gasp.</summary>
     public void OnHitTrigger(Component other)
     {
-        if (m_diedThisStep)
+        if (IgnoresContacts())
             return;
         var obj = other.SceneObject;
         if (obj.CompareTag(Tags.Pickup))
