@@ -15,14 +15,14 @@ public sealed partial class Player
     // Set when the head dies (or is taken out) during a physics step's contact delivery: the
     // remaining contacts of that step are not for it any more.
     bool m_diedThisStep;
-    int m_diedInStep = -1;
+    double m_diedInStep = -1;
 
     const int EnvironmentMask = (1 << (int)Layers.LayerIds.Environment) | (1 << (int)Layers.LayerIds.EnvironmentPhysics);
 
     bool IgnoresContacts()
     {
         // A new step delivers to the head again (a revived head included).
-        if (m_diedThisStep && m_diedInStep != Time.FrameCount)
+        if (m_diedThisStep && m_diedInStep != Time.FixedTime)
             m_diedThisStep = false;
         return m_diedThisStep || !SceneObject.ActiveInHierarchy || SceneObject.IsDestroying;
     }
@@ -149,7 +149,7 @@ public sealed partial class Player
         if (Time.InPhysicsStep)
         {
             m_diedThisStep = true;
-            m_diedInStep = Time.FrameCount;
+            m_diedInStep = Time.FixedTime;
         }
         m_disableCollision = true;
 
