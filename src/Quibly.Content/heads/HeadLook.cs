@@ -44,7 +44,7 @@ public static class HeadLook
     public const int PhotoSize = 512;
     public const string SortingLayer = "Player";
     /// <summary>What the head adds to the jaw gap for the middle sprite's height.</summary>
-    public const float MiddleExtra = 1.875f;
+    public const float MiddleExtra = Player.MIDDLE_EXTRA_HEIGHT;
     /// <summary>Height of the open mouth's picture at y scale 1.</summary>
     public const float MouthHeight = 3.3f;
 

@@ -33,14 +33,25 @@ public static class HeadTemplates
     }
 
 
-    /// <summary>Registers a template for every head the catalog lists.</summary>
+    /// <summary>
+    /// Registers a template for every head the catalog lists. Each head's record is read once, when
+    /// its template is first built, and serves every later copy.
+    /// </summary>
     public static void Register(ResourceRegistry resources)
     {
         foreach (var id in CatalogHeadIds(resources))
         {
             string headId = id;
-            resources.RegisterTemplate(Game.PlayerTemplateName(headId), o => Build(o, headId, resources));
+            var record = new Lazy<(HeadRig Rig, HeadLookDescription Look)>(
+                () => (ReadRig(resources, headId), HeadLookDescription.Load(resources, headId)));
+            resources.RegisterTemplate(Game.PlayerTemplateName(headId), o => Build(o, headId, record.Value.Rig, record.Value.Look));
         }
+    }
+
+    // The inventory record's catalog, read with the catalog's own entry type.
+    sealed class CatalogRecord
+    {
+        public InventoryBase.CatalogDefinition m_catalog = new();
     }
 
     /// <summary>The ids of the catalog's heads, in catalog order.</summary>
@@ -48,25 +59,12 @@ public static class HeadTemplates
     {
         var ids = new List<string>();
         var text = resources.LoadRecordText(InventoryQuibly.RESOURCE_NAME);
-        if (text == null)
-            return ids;
-        try
+        // The inventory reports its own record's faults when it loads.
+        var record = text == null ? null : Records.FromJson<CatalogRecord>(text, out _);
+        foreach (var entry in record?.m_catalog?.Catalog ?? new List<InventoryBase.CatalogItemDefinition>())
         {
-            using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-            if (doc.RootElement.TryGetProperty("m_catalog", out var catalog) && catalog.TryGetProperty("Catalog", out var list) && list.ValueKind == JsonValueKind.Array)
-            {
-                foreach (var e in list.EnumerateArray())
-                {
-                    if (e.ValueKind == JsonValueKind.Object
-                        && e.TryGetProperty("ItemClass", out var c) && c.GetString() == InventoryQuibly.ITEM_CLASS_HEAD
-                        && e.TryGetProperty("Id", out var idEl) && idEl.GetString() is { Length: > 0 } id)
-                        ids.Add(id);
-                }
-            }
-        }
-        catch (JsonException)
-        {
-            // The inventory reports its own record's faults when it loads.
+            if (entry != null && entry.ItemClass == InventoryQuibly.ITEM_CLASS_HEAD && !string.IsNullOrEmpty(entry.Id))
+                ids.Add(entry.Id);
         }
         return ids;
     }
@@ -90,10 +88,8 @@ public static class HeadTemplates
         return new HeadRig();
     }
 
-    static void Build(SceneObject root, string id, ResourceRegistry resources)
+    static void Build(SceneObject root, string id, HeadRig rig, HeadLookDescription look)
     {
-        var rig = ReadRig(resources, id);
-        var look = HeadLookDescription.Load(resources, id);
         var sprites = SpriteLibrary.For(root.Scene);
         BuildRig(root, rig, parts => HeadLook.Dress(parts, look, id, sprites));
     }

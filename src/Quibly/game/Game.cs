@@ -36,7 +36,6 @@ public sealed partial class Game : GameZUQ
     public const string LEVEL_TEMPLATE = "level";
     public const string PRIZE_MACHINE_TEMPLATE = "prizeMachine";
     public const string PRIZE_MACHINE_COINS_TEMPLATE = "prizeMachineCoins";
-    public const string POWERUP_MANAGER = "powerupManager";
     public const string CHALLENGE_MANAGER = "challengeManager";
     public const string ENDLESS_MANAGER = "endlessManager";
     public const string THEME_MANAGER = "themeManager";

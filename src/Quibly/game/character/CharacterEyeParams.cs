@@ -53,23 +53,8 @@ public sealed class CharacterEyeParamsTable : ICharacterEyeParamsSource
     }
 
     /// <summary>The record, or null with one error line when it is missing or cannot be read.</summary>
-    public static CharacterEyeParamsTable? Load(ResourceRegistry resources)
-    {
-        string? text = resources.LoadRecordText(RESOURCE_NAME, out string? readError);
-        if (text == null)
-        {
-            Log.Error("CharacterEyeParamsTable: the record '" + RESOURCE_NAME + "' " + (readError == null ? "is missing" : "could not be read (" + readError + ")"));
-            return null;
-        }
-        var table = Records.FromJson<CharacterEyeParamsTable>(text, out string? error);
-        string? hole = table == null ? null : Records.FindNullOverDefault(table, new CharacterEyeParamsTable()) ?? table.NullInASet();
-        if (table == null || hole != null)
-        {
-            Log.Error("CharacterEyeParamsTable: the record '" + RESOURCE_NAME + "' could not be read (" + (error ?? "its field '" + hole + "' holds null") + ")");
-            return null;
-        }
-        return table;
-    }
+    public static CharacterEyeParamsTable? Load(ResourceRegistry resources) =>
+        DesignRecords.Load<CharacterEyeParamsTable>(resources, RESOURCE_NAME, nameof(CharacterEyeParamsTable), static t => t.NullInASet());
 
     // A set whose text puts null where a range belongs would fail the first eye that draws from it;
     // the table's own check sees only an empty list in its default, so each set is checked here.

@@ -12,9 +12,8 @@ public sealed partial class Player
     const float STUCK_MAX_SPEED_SQR = 0.1f;
     const float IMPACT_BIG_IMPULSE = 10f;
 
-    // Set when the head dies (or is taken out) during a physics step's contact delivery: the
-    // remaining contacts of that step are not for it any more.
-    bool m_diedThisStep;
+    // The physics step in which the head died during contact delivery: the remaining contacts of
+    // that step are not for it any more.
     double m_diedInStep = -1;
 
     const int EnvironmentMask = (1 << (int)Layers.LayerIds.Environment) | (1 << (int)Layers.LayerIds.EnvironmentPhysics);
@@ -22,9 +21,7 @@ public sealed partial class Player
     bool IgnoresContacts()
     {
         // A new step delivers to the head again (a revived head included).
-        if (m_diedThisStep && m_diedInStep != Time.FixedTime)
-            m_diedThisStep = false;
-        return m_diedThisStep || !SceneObject.ActiveInHierarchy || SceneObject.IsDestroying;
+        return m_diedInStep == Time.FixedTime || !SceneObject.ActiveInHierarchy || SceneObject.IsDestroying;
     }
 
     /// <summary>A contact began on the head or on a jaw.</summary>
@@ -147,10 +144,7 @@ public sealed partial class Player
     public void Die()
     {
         if (Time.InPhysicsStep)
-        {
-            m_diedThisStep = true;
             m_diedInStep = Time.FixedTime;
-        }
         m_disableCollision = true;
 
         if (Game.ShouldDoTutorial())

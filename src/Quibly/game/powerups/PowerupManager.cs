@@ -43,21 +43,6 @@ public sealed class PowerupManager
     }
 
     /// <summary>The design record, or null with one error line when it is missing or cannot be read.</summary>
-    public static PowerupManager? Load(ResourceRegistry resources)
-    {
-        string? text = resources.LoadRecordText(RESOURCE_NAME, out string? readError);
-        if (text == null)
-        {
-            Log.Error("PowerupManager: the record '" + RESOURCE_NAME + "' " + (readError == null ? "is missing" : "could not be read (" + readError + ")"));
-            return null;
-        }
-        var manager = Records.FromJson<PowerupManager>(text, out string? error);
-        string? hole = manager == null ? null : Records.FindNullOverDefault(manager, new PowerupManager());
-        if (manager == null || hole != null)
-        {
-            Log.Error("PowerupManager: the record '" + RESOURCE_NAME + "' could not be read (" + (error ?? "its field '" + hole + "' holds null") + ")");
-            return null;
-        }
-        return manager;
-    }
+    public static PowerupManager? Load(ResourceRegistry resources) =>
+        DesignRecords.Load<PowerupManager>(resources, RESOURCE_NAME, nameof(PowerupManager));
 }

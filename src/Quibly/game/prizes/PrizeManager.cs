@@ -122,19 +122,9 @@ public sealed partial class PrizeManager
     /// </summary>
     public static PrizeManager? Load(ResourceRegistry resources)
     {
-        string? text = resources.LoadRecordText(RESOURCE_NAME, out string? readError);
-        if (text == null)
-        {
-            Log.Error("PrizeManager: the record '" + RESOURCE_NAME + "' " + (readError == null ? "is missing" : "could not be read (" + readError + ")"));
+        var manager = DesignRecords.Load<PrizeManager>(resources, RESOURCE_NAME, nameof(PrizeManager), static m => m.NullPrizeId());
+        if (manager == null)
             return null;
-        }
-        var manager = Records.FromJson<PrizeManager>(text, out string? error);
-        string? hole = manager == null ? null : Records.FindNullOverDefault(manager, new PrizeManager()) ?? manager.NullPrizeId();
-        if (manager == null || hole != null)
-        {
-            Log.Error("PrizeManager: the record '" + RESOURCE_NAME + "' could not be read (" + (error ?? "its field '" + hole + "' holds null") + ")");
-            return null;
-        }
         if (manager.m_powerupPrizes.Count == 0)
             Log.Error("PrizeManager: m_powerupPrizes is empty; the first refill that needs a powerup will fail");
         return manager;
