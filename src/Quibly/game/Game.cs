@@ -58,6 +58,10 @@ public sealed partial class Game : GameZUQ
     PowerupManager? m_powerupManager;
     OnboardingManager? m_onboarding;
     GameStateMachine? m_gameState;
+    GameCamera? m_camera = null;
+    Level? m_level = null;
+    ThemeManager? m_themeManager = null;
+    EndlessManager? m_endlessManager = null;
 
     int m_numFrames;
     int m_currentQuality;
@@ -81,6 +85,10 @@ public sealed partial class Game : GameZUQ
     public static int Quality => s_instance?.m_currentQuality ?? 0;
     /// <summary>The head of the current run, or none.</summary>
     public static Player? Player => s_instance?.m_player;
+    public static GameCamera? Camera => s_instance?.m_camera;
+    public static Level? Level => s_instance?.m_level;
+    public static ThemeManager? ThemeManager => s_instance?.m_themeManager;
+    public static EndlessManager? EndlessManager => s_instance?.m_endlessManager;
     /// <summary>The level of the run as the head sees it (pillar touches, landings, the score); set by the level.</summary>
     public static IHeadLevel? HeadLevel { get; set; }
     /// <summary>The game camera as the head sees it (shakes, freezing, following); set by the camera.</summary>

@@ -1,0 +1,39 @@
+using Quibly.Engine;
+using ZUQ;
+
+namespace Quibly;
+
+/// <summary>
+/// What the world's pieces (the level, its chunks and pickups, the camera, the themes) ask of the
+/// game around them. Each member reads the game root by default; a test installs a subclass as a
+/// scene service (<see cref="Install"/>) to stand in for the root, so pieces can be tried alone.
+/// </summary>
+public class WorldServices
+{
+    static readonly WorldServices s_default = new();
+
+    /// <summary>The scene's own services, or the ones that read the game root.</summary>
+    public static WorldServices Of(Scene? scene) => scene?.GetService<WorldServices>() ?? s_default;
+
+    public static void Install(Scene scene, WorldServices services) => scene.SetService(services);
+
+    public virtual ThemeManager? Themes => Game.ThemeManager;
+    public virtual Level? Level => Game.Level;
+    public virtual GameCamera? Camera => Game.Camera;
+    public virtual Player? Player => Game.Player;
+    public virtual EndlessManager? Endless => Game.EndlessManager;
+    public virtual DifficultyTesting? Difficulty => Game.DifficultyTesting;
+    public virtual PlayerProgress? Progress => Game.PlayerProgress;
+    public virtual ParticleManager? Particles => Game.Particles;
+    public virtual EntityManager? Entities => Game.Entities;
+    /// <summary>The quality level, 0 to 100.</summary>
+    public virtual int Quality => Game.Quality;
+    /// <summary>The mode chosen in the player option "gameMode" (not necessarily the level's).</summary>
+    public virtual GameMode OptionGameMode => Game.PlayerOptionsCustom?.GameMode ?? GameMode.ENDLESS;
+    /// <summary>The id of the current game state, or none.</summary>
+    public virtual string? StateId => Game.StateCurrentId;
+    /// <summary>Hands a collected pickup's type to the current game state.</summary>
+    public virtual void CollectPickup(Pickup.PickupType type) => Game.StateCurrent?.CollectPickup(type);
+    /// <summary>The engine's global random value in [0, 1] (the crowd's clap chance).</summary>
+    public virtual float RandomValue() => EngineRandom.Value;
+}
