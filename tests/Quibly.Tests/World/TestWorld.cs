@@ -25,6 +25,8 @@ sealed class TestWorld : WorldServices
     public float randomValue = 0.3f;
     /// <summary>The pickups handed to the game state, in order.</summary>
     public readonly List<Pickup.PickupType> collected = new();
+    /// <summary>The analytics events sent, in order.</summary>
+    public readonly List<string> analytics = new();
 
     public static TestWorld On(Scene scene)
     {
@@ -46,5 +48,6 @@ sealed class TestWorld : WorldServices
     public override GameMode OptionGameMode => optionGameMode;
     public override string? StateId => stateId;
     public override void CollectPickup(Pickup.PickupType type) => collected.Add(type);
+    public override void LogAnalyticsEvent(string name) => analytics.Add(name);
     public override float RandomValue() => randomValue;
 }

@@ -34,6 +34,11 @@ public class WorldServices
     public virtual string? StateId => Game.StateCurrentId;
     /// <summary>Hands a collected pickup's type to the current game state.</summary>
     public virtual void CollectPickup(Pickup.PickupType type) => Game.StateCurrent?.CollectPickup(type);
+    /// <summary>
+    /// An analytics event by name, sent only when an analytics feature is present; the game has none
+    /// yet, so nothing is sent.
+    /// </summary>
+    public virtual void LogAnalyticsEvent(string name) { }
     /// <summary>The engine's global random value in [0, 1] (the crowd's clap chance).</summary>
     public virtual float RandomValue() => EngineRandom.Value;
 }
