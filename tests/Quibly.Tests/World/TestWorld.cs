@@ -48,6 +48,14 @@ sealed class TestWorld : WorldServices
     public override GameMode OptionGameMode => optionGameMode;
     public override string? StateId => stateId;
     public override void CollectPickup(Pickup.PickupType type) => collected.Add(type);
+    public bool collectionShowing = false;
+    /// <summary>How often the endless state heard of a checkpoint.</summary>
+    public int checkpointsHit;
+    /// <summary>The sections reported to analytics, in order.</summary>
+    public readonly List<int> progressLogged = new();
+    public override bool IsCollectionShowing => collectionShowing;
+    public override void OnHitCheckpoint() => checkpointsHit++;
+    public override void LogProgress(int section) => progressLogged.Add(section);
     public override void LogAnalyticsEvent(string name) => analytics.Add(name);
     public override float RandomValue() => randomValue;
 }

@@ -37,19 +37,22 @@ public sealed class CharacterEyeParamsTable : ICharacterEyeParamsSource
 
     public List<CharacterEyeParams> m_eyeParams = new();
 
-    public CharacterEyeParams? GetEyeParams(string? id)
+    public CharacterEyeParams? GetEyeParams(string? id) => Find(m_eyeParams, id);
+
+    /// <summary>The set with that id in the list; the first set when the id is empty or matches none; null for an empty list.</summary>
+    public static CharacterEyeParams? Find(List<CharacterEyeParams> sets, string? id)
     {
-        if (m_eyeParams.Count == 0)
+        if (sets.Count == 0)
             return null;
         if (!string.IsNullOrEmpty(id))
         {
-            foreach (var p in m_eyeParams)
+            foreach (var p in sets)
             {
                 if (p.m_id == id)
                     return p;
             }
         }
-        return m_eyeParams[0];
+        return sets[0];
     }
 
     /// <summary>The record, or null with one error line when it is missing or cannot be read.</summary>

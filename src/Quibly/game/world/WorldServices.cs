@@ -39,6 +39,12 @@ public class WorldServices
     /// yet, so nothing is sent.
     /// </summary>
     public virtual void LogAnalyticsEvent(string name) { }
+    /// <summary>Whether the collection screen is showing (the level then lays out nothing); the collection screen tells it.</summary>
+    public virtual bool IsCollectionShowing => false;
+    /// <summary>An endless pillar opened the next section; the endless run state takes it.</summary>
+    public virtual void OnHitCheckpoint() { }
+    /// <summary>The run reached a section; the game's analytics handler sends it once there is one.</summary>
+    public virtual void LogProgress(int section) { }
     /// <summary>The engine's global random value in [0, 1] (the crowd's clap chance).</summary>
     public virtual float RandomValue() => EngineRandom.Value;
 }
