@@ -58,10 +58,10 @@ public sealed partial class Game : GameZUQ
     PowerupManager? m_powerupManager;
     OnboardingManager? m_onboarding;
     GameStateMachine? m_gameState;
-    GameCamera? m_camera = null;
-    Level? m_level = null;
-    ThemeManager? m_themeManager = null;
-    EndlessManager? m_endlessManager = null;
+    GameCamera? m_camera;
+    Level? m_level;
+    ThemeManager? m_themeManager;
+    EndlessManager? m_endlessManager;
 
     int m_numFrames;
     int m_currentQuality;
@@ -89,10 +89,10 @@ public sealed partial class Game : GameZUQ
     public static Level? Level => s_instance?.m_level;
     public static ThemeManager? ThemeManager => s_instance?.m_themeManager;
     public static EndlessManager? EndlessManager => s_instance?.m_endlessManager;
-    /// <summary>The level of the run as the head sees it (pillar touches, landings, the score); set by the level.</summary>
-    public static IHeadLevel? HeadLevel { get; set; }
-    /// <summary>The game camera as the head sees it (shakes, freezing, following); set by the camera.</summary>
-    public static IHeadCamera? HeadCamera { get; set; }
+    /// <summary>The level of the run as the head sees it (pillar touches, landings, the score).</summary>
+    public static IHeadLevel? HeadLevel => s_instance?.m_level;
+    /// <summary>The game camera as the head sees it (shakes, freezing, following).</summary>
+    public static IHeadCamera? HeadCamera => s_instance?.m_camera;
     public static PlayerOptionsCustom? PlayerOptionsCustom => PlayerOptions as PlayerOptionsCustom;
     public static GameStateMachine.GameStateBase? StateCurrent => s_instance?.m_gameState?.CurrentState;
     public static string? StateCurrentId => s_instance?.m_gameState?.CurrentStateID;
@@ -170,7 +170,7 @@ public sealed partial class Game : GameZUQ
 
     protected override void OnGameLoadBegin() { }
 
-    public override Camera? GetUICamera() => null;
+    public override Camera? GetUICamera() => m_camera?.Camera;
 
     protected override PlayerOptions PlayerOptionsCreate() => new PlayerOptionsCustom(OPTIONS_KEY, RootSave);
 
@@ -214,7 +214,7 @@ public sealed partial class Game : GameZUQ
         yield return GameLoadProgressPoint(0.2f);
 
         LoadStep(2);
-        NotInTheGameYet("camera template", CAMERA_TEMPLATE);
+        m_camera = InstantiateManager<GameCamera>(CAMERA_TEMPLATE, "camera");
         m_prizeManager = PrizeManager.Load(Scene.Resources);
         m_prizeManager?.Init(new PrizeServices(this));
         m_playerProgress.LoadState();
@@ -227,14 +227,18 @@ public sealed partial class Game : GameZUQ
         LoadStep(4);
         m_powerupManager = Quibly.PowerupManager.Load(Scene.Resources);
         NotInTheGameYet("design record", CHALLENGE_MANAGER);
-        NotInTheGameYet("design record", ENDLESS_MANAGER);
-        NotInTheGameYet("level template", LEVEL_TEMPLATE);
-        // The eyes' parameter sets, which the level will hold once it is in the game.
+        m_endlessManager = Quibly.EndlessManager.Load(Scene.Resources);
+        // The eyes' parameter sets, which the level takes over when it starts.
         CharacterEyeParamsTable.Install(Scene, Scene.Resources);
+        m_level = InstantiateManager<Level>(LEVEL_TEMPLATE, "level");
+        HidePlaceholderPicture();
         yield return GameLoadProgressPoint(0.5f);
 
         LoadStep(5);
-        NotInTheGameYet("design record", THEME_MANAGER);
+        m_themeManager = Quibly.ThemeManager.Load(Scene.Resources);
+        m_themeManager?.Init(Scene);
+        m_level?.Init(ShouldDoTutorial(), PlayerOptionsCustom?.GameMode ?? GameMode.ENDLESS);
+        SetUpCamera();
         yield return GameLoadProgressPoint(0.6f);
 
         LoadStep(6);
@@ -251,6 +255,37 @@ public sealed partial class Game : GameZUQ
         LoadStep(7);
         Sound.Play(SoundDefines.CROWD_CHATTER, 1f, 1f);
         InitGameStates();
+    }
+
+    /// <summary>A manager made from its template, or none with one error line.</summary>
+    T? InstantiateManager<T>(string templateName, string what) where T : Component
+    {
+        var template = Scene.Resources.LoadTemplate(templateName);
+        var made = template?.Instantiate<T>(Scene);
+        if (made == null)
+            Log.Error("Game: no " + what + " template '" + templateName + "'");
+        return made;
+    }
+
+    /// <summary>The placeholder picture the executable booted with gives way to the world.</summary>
+    void HidePlaceholderPicture() => Scene.FindObject(PlaceholderScene.PictureName)?.SetActive(false);
+
+    /// <summary>
+    /// The camera aims at the level's spawn point: the tutorial's start when it is due, the menu
+    /// framing in endless mode, both with a hard cut and the zoom boost; in challenge mode without
+    /// the tutorial the overview of the section. Without a spawn point the camera keeps where it is.
+    /// </summary>
+    void SetUpCamera()
+    {
+        if (m_camera == null || m_level == null)
+            return;
+        var target = m_level.GetSpawnPosTransform();
+        if (ShouldDoTutorial())
+            m_camera.SetModeDirect(GameCamera.CameraMode.TUTORIAL_START, target);
+        else if (PlayerOptionsCustom?.GameMode != GameMode.CHALLENGE)
+            m_camera.SetModeDirect(GameCamera.CameraMode.MENU, target);
+        else
+            m_camera.SetMode(GameCamera.CameraMode.CHALLENGE_OVERVIEW, target, true);
     }
 
     static void LoadStep(int step) => Log.Info("Game: load step " + step.ToString(CultureInfo.InvariantCulture));
@@ -311,7 +346,9 @@ public sealed partial class Game : GameZUQ
     {
         m_input.Update();
         m_gameState?.UpdateFSM();
+        m_themeManager?.UpdateTheme();
         m_entities?.UpdateEntities();
+        m_level?.UpdateLevel();
         UpdateFrameRateChecker(Time.DeltaTime);
     }
 
@@ -333,7 +370,7 @@ public sealed partial class Game : GameZUQ
     void SetUpAdChecks() { }
 
     /// <summary>The quality level drives the scenery count; the frame rate argument is not used.</summary>
-    public void SetQuality(int quality, int? frameRate = null) { }
+    public void SetQuality(int quality, int? frameRate = null) => m_level?.AdjustSceneryCount(quality);
 
     void InitGameStates() => m_gameState = new GameStateMachine(this);
 

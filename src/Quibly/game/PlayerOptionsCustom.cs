@@ -19,7 +19,8 @@ public sealed class PlayerOptionsCustom : PlayerOptions
         RegisterPlayerOption(OPTION_SOUND_CROWD, 1);
         RegisterPlayerOption(OPTION_SOUND_VOICE, 1);
         RegisterPlayerOption(OPTION_OFFER_REWARDED, 1);
-        RegisterPlayerOption(OPTION_GAME_MODE, (int)GameMode.CHALLENGE);
+        // A new player starts in endless mode, the one mode the world lays out so far.
+        RegisterPlayerOption(OPTION_GAME_MODE, (int)GameMode.ENDLESS);
         // Nothing reads it: the quality level is saved under its own key.
         RegisterPlayerOption(OPTION_QUALITY, QUALITY_DEFAULT);
     }

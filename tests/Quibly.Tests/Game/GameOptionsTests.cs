@@ -20,7 +20,7 @@ public sealed class GameOptionsTests
     [InlineData("crowdSounds", 1)]
     [InlineData("voiceSounds", 1)]
     [InlineData("rewardedAds", 1)]
-    [InlineData("gameMode", 0)]
+    [InlineData("gameMode", 1)]
     [InlineData("quality", 60)]
     public void A_fresh_install_has_the_registered_defaults_and_nothing_saved(string id, int value)
     {
@@ -35,13 +35,13 @@ public sealed class GameOptionsTests
         var options = Start();
         var changed = new List<string>();
         options.RegisterCustomOptionEvent(PlayerOptionsCustom.OPTION_GAME_MODE, changed.Add);
-        Assert.Equal(GameMode.CHALLENGE, options.GameMode);
+        Assert.Equal(GameMode.ENDLESS, options.GameMode);
 
-        options.GameMode = GameMode.ENDLESS;
-        options.GameMode = GameMode.ENDLESS;
+        options.GameMode = GameMode.CHALLENGE;
+        options.GameMode = GameMode.CHALLENGE;
 
         Assert.Equal(new[] { "gameMode", "gameMode" }, changed);
-        Assert.Equal(GameMode.ENDLESS, Start().GameMode);
-        Assert.Equal(1, Start().GetCustomOptionInt("gameMode"));
+        Assert.Equal(GameMode.CHALLENGE, Start().GameMode);
+        Assert.Equal(0, Start().GetCustomOptionInt("gameMode"));
     }
 }

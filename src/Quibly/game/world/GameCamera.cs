@@ -23,6 +23,11 @@ public sealed class GameCamera : Component, IHeadCamera
     }
 
     public void SetMode(CameraMode mode, Transform? target, bool hardCut) => throw new NotImplementedException();
+    /// <summary>
+    /// The mode, target and zoom boost set straight, as the root's set-up does: the target as given,
+    /// the zoom-boost timer at 1 and a hard cut on the next frame.
+    /// </summary>
+    public void SetModeDirect(CameraMode mode, Transform? target) => throw new NotImplementedException();
     public void CameraSpeedBoost(float speedFactor, float length) => throw new NotImplementedException();
     public void OnPlayerDeath() => throw new NotImplementedException();
     public float GetLevelOverviewAngle() => throw new NotImplementedException();

@@ -96,6 +96,7 @@ public sealed class ThemeManager
     public const string RESOURCE_NAME = "themeManager";
     public const float THEME_TRANSITION_SECONDS = 0.5f;
 
+    public void Init(Scene scene) => throw new NotImplementedException();
     public Theme? GetCurrentTheme(GameMode mode) => throw new NotImplementedException();
     public void SetTheme(Theme theme, bool transition) => throw new NotImplementedException();
     public void SetTheme(GameMode mode, bool transition) => throw new NotImplementedException();
