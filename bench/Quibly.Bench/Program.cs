@@ -105,6 +105,7 @@ namespace Quibly.Bench
                     ? times[frames / 2]
                     : (times[frames / 2 - 1] + times[frames / 2]) / 2.0;
                 double p95 = times[Math.Min(frames - 1, (int)Math.Ceiling(frames * 0.95) - 1)];
+                double p99 = times[Math.Min(frames - 1, (int)Math.Ceiling(frames * 0.99) - 1)];
 
                 using var buffer = new MemoryStream();
                 using (var json = new Utf8JsonWriter(buffer))
@@ -117,6 +118,7 @@ namespace Quibly.Bench
                     json.WriteNumber("mean", Math.Round(total * toMs / frames, 4));
                     json.WriteNumber("median", Math.Round(median * toMs, 4));
                     json.WriteNumber("p95", Math.Round(p95 * toMs, 4));
+                    json.WriteNumber("p99", Math.Round(p99 * toMs, 4));
                     json.WriteEndObject();
                     json.WriteNumber("bytes_per_frame", Math.Round((double)bytes / frames, 2));
                     // Every thread's allocation, the runtime's and the test harness's own included.

@@ -267,8 +267,12 @@ public sealed partial class Game : GameZUQ
         return made;
     }
 
-    /// <summary>The placeholder picture the executable booted with gives way to the world.</summary>
-    void HidePlaceholderPicture() => Scene.FindObject(PlaceholderScene.PictureName)?.SetActive(false);
+    /// <summary>The placeholder picture the executable booted with, and its marker, give way to the world.</summary>
+    void HidePlaceholderPicture()
+    {
+        Scene.FindObject(PlaceholderScene.PictureName)?.SetActive(false);
+        Scene.FindObject(PlaceholderScene.MarkerName)?.SetActive(false);
+    }
 
     /// <summary>
     /// The camera aims at the level's spawn point: the tutorial's start when it is due, the menu
