@@ -44,7 +44,7 @@ public sealed class EndlessRunTests(ITestOutputHelper output)
         Assert.True(run.Score >= 31, $"the head fell in after {run.Score} pillars");
         Assert.True(Game.PlayerProgress!.CurrentSection >= 3);
         // Sunk pillars went back to the pool as the head went on: what is spawned stays a short row.
-        Assert.InRange(game.Game.Level!.ChunkManagerEndless!.GetSpawnedChunks().Count, 2, 20);
+        Assert.InRange(Game.Level!.ChunkManagerEndless!.GetSpawnedChunks().Count, 2, 20);
     }
 
     [Theory]
