@@ -12,8 +12,8 @@ public static class CameraTemplates
     public const string MAIN_CAMERA = "Main Camera";
     public const string UI_CAMERA = "UI Camera";
 
-    /// <summary>Behind the sky (the level's sky covers it).</summary>
-    public static readonly Color SkyBlue = Color.FromBytes(128, 200, 240);
+    /// <summary>Behind the sky: the level's sky covers it, and where a wide view sees past the sky's top edge this is the colour found there.</summary>
+    public static readonly Color SkyBlue = Color.FromBytes(70, 150, 228);
 
     // Near enough for a head beside the lens, far enough for the horizon's scenery and the sky.
     public const float NEAR_CLIP = 0.3f;
