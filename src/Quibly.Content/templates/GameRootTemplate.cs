@@ -22,5 +22,6 @@ public static class GameRootTemplate
         HeadTemplates.Register(resources);
         ParticleTemplates.Register(resources);
         LevelTemplates.Register(resources);
+        CameraTemplates.Register(resources);
     }
 }

@@ -23,6 +23,8 @@ sealed class TestWorld : WorldServices
     public string? stateId = null;
     /// <summary>What <see cref="RandomValue"/> answers.</summary>
     public float randomValue = 0.3f;
+    public float collectionOffset = 0f;
+    public float eggCrackProgress = -1f;
     /// <summary>The pickups handed to the game state, in order.</summary>
     public readonly List<Pickup.PickupType> collected = new();
     /// <summary>The analytics events sent, in order.</summary>
@@ -58,4 +60,6 @@ sealed class TestWorld : WorldServices
     public override void LogProgress(int section) => progressLogged.Add(section);
     public override void LogAnalyticsEvent(string name) => analytics.Add(name);
     public override float RandomValue() => randomValue;
+    public override float CollectionOffset => collectionOffset;
+    public override float EggCrackProgress => eggCrackProgress;
 }

@@ -47,4 +47,8 @@ public class WorldServices
     public virtual void LogProgress(int section) { }
     /// <summary>The engine's global random value in [0, 1] (the crowd's clap chance).</summary>
     public virtual float RandomValue() => EngineRandom.Value;
+    /// <summary>The collection screen's scroll offset, which the camera follows there (0 until that screen supplies it).</summary>
+    public virtual float CollectionOffset => 0f;
+    /// <summary>How far the new head's egg has cracked, 0 to 1, or -1 with no egg (until the home state supplies it).</summary>
+    public virtual float EggCrackProgress => -1f;
 }
