@@ -341,6 +341,11 @@ public sealed class Level : Component, IHeadLevel, IThemedWorld, ICharacterEyePa
             sky.SetColor("_Sky", Color.Lerp(from.Sky, to.Sky, t));
             sky.SetColor("_Horizon", Color.Lerp(from.SkyHorizon, to.SkyHorizon, t));
         }
+        // Wide views (the prize and challenge framings) see past the sky's top edge, into the
+        // camera's own background.
+        var view = World.Camera?.Camera;
+        if (view != null)
+            view.BackgroundColor = Color.Lerp(from.Sky, to.Sky, t);
         var waterColor = Color.Lerp(from.Water, to.Water, t);
         var surface = m_waterSurface?.Material;
         if (surface != null)
