@@ -47,7 +47,7 @@ public static class BuildingTemplates
     static readonly Design TempleCheckpoint = new("building_temple_shrine", 1f,
         new[] { new Vector2(-1.9f, 2.75f), new Vector2(1.9f, 2.75f) }, new Vector2(0f, 1.6f), 0.72f);
     static readonly Design TempleMajor = new("building_temple_hall", 0.85f,
-        new[] { new Vector2(-2.5f, 2.9f), new Vector2(0f, 5.0f), new Vector2(2.5f, 2.9f) }, new Vector2(0f, 1.75f), 0.8f);
+        new[] { new Vector2(-2.5f, 2.9f), new Vector2(2.5f, 2.9f) }, new Vector2(0f, 1.75f), 0.8f);
 
     public static void Register(ResourceRegistry resources)
     {

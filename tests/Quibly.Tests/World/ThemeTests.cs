@@ -369,6 +369,19 @@ public sealed class ThemeTests
         Assert.Equal("Sprite \"no_such_sky\" not found", Assert.Single(log.Errors));
     }
 
+    [Theory]
+    [InlineData("{ \"m_themes\": [ {}, null ] }", "m_themes[1]")]
+    [InlineData("{ \"m_levelBuildings\": [ { \"m_buildingSets\": null } ] }", "m_levelBuildings[0]")]
+    [InlineData("{ \"m_cardColors\": [ \"#FFFFFF\", null ] }", "m_cardColors[1]")]
+    public void A_record_with_a_null_entry_is_refused_with_one_error_line(string json, string hole)
+    {
+        using var log = Log.Capture();
+        var resources = new ResourceRegistry(ResourceRegistry.DefaultContentRoot);
+        resources.SetRecordText(ThemeManager.RESOURCE_NAME, json);
+        Assert.Null(ThemeManager.Load(resources));
+        Assert.Equal($"ThemeManager: the record 'themeManager' could not be read (its field '{hole}' holds null)", Assert.Single(log.Errors));
+    }
+
     [Fact]
     public void The_shipped_record_loads_and_everything_it_names_exists()
     {

@@ -262,11 +262,13 @@ public sealed class ThemeManager : IRecordHooks
 
     public void OnAfterRead()
     {
-        m_cardColorValues = new Color[m_cardColors.Length];
-        for (int i = 0; i < m_cardColors.Length; i++)
+        // Null entries (or a null list) are refused whole by the loader.
+        var texts = m_cardColors ?? Array.Empty<string>();
+        m_cardColorValues = new Color[texts.Length];
+        for (int i = 0; i < texts.Length; i++)
         {
-            if (!Color.TryParseHex(m_cardColors[i], out m_cardColorValues[i]))
-                Log.Error($"{OWNER}: the card colour {i} is not a hex colour ({Log.OneLine(m_cardColors[i])})");
+            if (texts[i] != null && !Color.TryParseHex(texts[i], out m_cardColorValues[i]))
+                Log.Error($"{OWNER}: the card colour {i} is not a hex colour ({Log.OneLine(texts[i])})");
         }
     }
 
@@ -279,27 +281,20 @@ public sealed class ThemeManager : IRecordHooks
         return record;
     }
 
-    static string? FindHole(ThemeManager record)
+    static string? FindHole(ThemeManager record) =>
+        NullIn(record.m_themes, nameof(m_themes))
+        ?? NullIn(record.m_levelBuildings.Select(b => b?.m_buildingSets), nameof(m_levelBuildings))
+        ?? NullIn(record.m_cardPatterns, nameof(m_cardPatterns))
+        ?? NullIn(record.m_cardColors, nameof(m_cardColors));
+
+    static string? NullIn<T>(IEnumerable<T?> list, string name) where T : class
     {
-        for (int i = 0; i < record.m_themes.Length; i++)
+        int i = 0;
+        foreach (var entry in list)
         {
-            if (record.m_themes[i] == null)
-                return $"{nameof(m_themes)}[{i}]";
-        }
-        for (int i = 0; i < record.m_levelBuildings.Length; i++)
-        {
-            if (record.m_levelBuildings[i]?.m_buildingSets == null)
-                return $"{nameof(m_levelBuildings)}[{i}]";
-        }
-        for (int i = 0; i < record.m_cardPatterns.Length; i++)
-        {
-            if (record.m_cardPatterns[i] == null)
-                return $"{nameof(m_cardPatterns)}[{i}]";
-        }
-        for (int i = 0; i < record.m_cardColors.Length; i++)
-        {
-            if (record.m_cardColors[i] == null)
-                return $"{nameof(m_cardColors)}[{i}]";
+            if (entry == null)
+                return $"{name}[{i}]";
+            i++;
         }
         return null;
     }
