@@ -23,5 +23,6 @@ public static class GameRootTemplate
         ParticleTemplates.Register(resources);
         LevelTemplates.Register(resources);
         CameraTemplates.Register(resources);
+        BuildingTemplates.Register(resources);
     }
 }
