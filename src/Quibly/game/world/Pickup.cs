@@ -27,8 +27,7 @@ public sealed class PickupTemplate : EntityTemplateBase
         var library = SpriteLibrary.For(Scene);
         foreach (var name in m_sprites)
         {
-            var sprite = library.Get(name);
-            if (sprite != null)
+            if (library.Contains(name) && library.Get(name) is { } sprite)
                 m_resolved.Add(sprite);
             else
                 Log.Error("PickupTemplate " + m_name + ": no sprite '" + Log.OneLine(name) + "'");
