@@ -9,7 +9,7 @@ namespace Quibly.Content;
 /// templates and the sparkles it leaves when taken (listed in the "particles" record).
 ///
 /// A pickup is a root carrying the <see cref="Pickup"/>; under it the holder (the sprite that bobs
-/// and spins), the glow behind it, and the trigger the head touches: a circle 1.2 across tagged
+/// and spins) with the glow behind it, and the trigger the head touches: a circle 1.2 across tagged
 /// "Pickup" on the Pickup layer, whose parent is the root, as the head looks for it.
 /// </summary>
 public static class PickupTemplates
@@ -49,7 +49,8 @@ public static class PickupTemplates
         var rotator = holder.AddComponent<AnimationRotate>();
         rotator.Enabled = false;
 
-        var effects = root.CreateChild("effects");
+        // The glow bobs with the holder and goes with it when the pickup is taken.
+        var effects = holder.CreateChild("effects");
         var glow = effects.AddComponent<SpriteRenderer>();
         glow.Sprite = library.Get(GLOW);
         glow.Color = PaleGold.WithAlpha(0.8f);

@@ -20,6 +20,7 @@ public class ParticleEffectTests
         { "reviveTriggered", false },
         { "highJump", true }, { "bigger", true }, { "revive", true },
         { "highJumpExplode", false }, { "biggerExplode", false }, { "reviveExplode", false },
+        { "pickupCollectSmall", false }, { "pickupCollect", false },
     };
 
     const float Frame = 1f / 60f;
