@@ -21,5 +21,6 @@ public static class GameRootTemplate
         InterfaceTemplates.Register(resources);
         HeadTemplates.Register(resources);
         ParticleTemplates.Register(resources);
+        PillarTemplates.Register(resources);
     }
 }
