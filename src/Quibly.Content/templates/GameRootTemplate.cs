@@ -21,6 +21,7 @@ public static class GameRootTemplate
         InterfaceTemplates.Register(resources);
         HeadTemplates.Register(resources);
         ParticleTemplates.Register(resources);
+        PillarTemplates.Register(resources);
         PickupTemplates.Register(resources);
     }
 }
