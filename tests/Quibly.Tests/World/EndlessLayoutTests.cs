@@ -1,7 +1,34 @@
+using System.Numerics;
+using Quibly.Content;
 using Quibly.Engine;
 using ZUQ;
 
 namespace Quibly.Tests;
+
+/// <summary>
+/// A manager planning pillars the way <see cref="ChunkManagerEndless.SpawnChunk"/> does, each one
+/// stepping from the height of the one before.
+/// </summary>
+sealed class Planner
+{
+    public readonly ChunkManagerEndless Manager = new();
+    float m_lastY;
+    bool m_first = true;
+
+    public Planner(int currentSection, EndlessManager? settings = null, float maxGap = 7f) =>
+        Manager.InitLayout(settings ?? new EndlessManager(), new TestWorld { difficulty = new DifficultyTesting { maxGap = maxGap } }, currentSection);
+
+    public ChunkManagerEndless.ChunkPlan Next()
+    {
+        var kind = Manager.ChooseKind(m_first, m_first ? Level.PILLAR_BASE_HEIGHT : m_lastY, out float y);
+        var plan = Manager.PlanChunk(kind, y, tilted: true);
+        m_first = false;
+        m_lastY = plan.Y;
+        return plan;
+    }
+
+    public List<ChunkManagerEndless.ChunkPlan> Next(int count) => Enumerable.Range(0, count).Select(_ => Next()).ToList();
+}
 
 /// <summary>
 /// The endless row as planned, before any pillar is placed: the kinds of each section, the width,
@@ -9,31 +36,6 @@ namespace Quibly.Tests;
 /// </summary>
 public sealed class EndlessLayoutTests
 {
-    /// <summary>
-    /// A manager planning pillars the way <see cref="ChunkManagerEndless.SpawnChunk"/> does, each one
-    /// stepping from the height of the one before.
-    /// </summary>
-    sealed class Planner
-    {
-        public readonly ChunkManagerEndless Manager = new();
-        float m_lastY;
-        bool m_first = true;
-
-        public Planner(int currentSection, EndlessManager? settings = null, float maxGap = 7f) =>
-            Manager.InitLayout(settings ?? new EndlessManager(), new TestWorld { difficulty = new DifficultyTesting { maxGap = maxGap } }, currentSection);
-
-        public ChunkManagerEndless.ChunkPlan Next()
-        {
-            var kind = Manager.ChooseKind(m_first, m_first ? Level.PILLAR_BASE_HEIGHT : m_lastY, out float y);
-            var plan = Manager.PlanChunk(kind, y, tilted: true);
-            m_first = false;
-            m_lastY = plan.Y;
-            return plan;
-        }
-
-        public List<ChunkManagerEndless.ChunkPlan> Next(int count) => Enumerable.Range(0, count).Select(_ => Next()).ToList();
-    }
-
     const ChunkType D = ChunkType.DEFAULT;
     const ChunkType C = ChunkType.CHECKPOINT;
     const ChunkType M10 = ChunkType.MAJOR_CHECKPOINT_10;
@@ -226,5 +228,316 @@ public sealed class EndlessLayoutTests
         _ = EngineRandom.Value;
         new Planner(9).Next(25);
         Assert.Equal(expected, EngineRandom.Value);
+    }
+}
+
+/// <summary>
+/// An endless row on the shipped pillars and pickups: a level, the game's stand-in with the endless
+/// record and the player's section, and the chunk manager set up on them.
+/// </summary>
+sealed class EndlessStage
+{
+    public readonly PickupWorld Pickups = new();
+    public readonly Level Level;
+    public readonly ChunkManagerEndless Manager = new();
+
+    public EndlessStage(int currentSection = 12, EndlessManager? settings = null)
+    {
+        Level = Scene.CreateObject("level").AddComponent<Level>();
+        World.level = Level;
+        World.endless = settings ?? new EndlessManager();
+        World.progress!.currentSection = currentSection;
+        World.stateId = Game.STATE_PLAYING_ENDLESS;
+        Manager.Init(Level);
+    }
+
+    public Scene Scene => Pickups.Scene;
+    public TestWorld World => Pickups.World;
+    public IReadOnlyList<LevelChunkStandard> Spawned => Manager.GetSpawnedChunks();
+
+    /// <summary>Where a sunk pillar ends: its body gone under the water.</summary>
+    public static void Sunk(LevelChunkStandard chunk) => chunk.m_pillar!.SetActive(false);
+}
+
+public sealed class EndlessRowTests
+{
+    static float X(Component c) => c.Transform.Position.X;
+
+    [Fact]
+    public void A_launch_fills_the_pool_and_lays_the_planned_row_from_the_players_section()
+    {
+        var stage = new EndlessStage(12);
+        var pool = stage.Manager.Pool;
+        Assert.Equal(14, pool.Count);
+        Assert.Equal(new[] { (ChunkType.DEFAULT, 10), (ChunkType.CHECKPOINT, 3), (ChunkType.MAJOR_CHECKPOINT_10, 1) },
+            pool.GroupBy(c => c.ChunkType).Select(g => (g.Key, g.Count())));
+        Assert.All(pool, c => Assert.False(c.SceneObject.ActiveSelf));
+        Assert.All(pool, c => Assert.Same(stage.Level.Transform, c.Transform.Parent));
+
+        var planned = new Planner(12).Next(12);
+        var laid = Enumerable.Range(0, 12).Select(_ => stage.Manager.SpawnChunk(false)).ToList();
+        Assert.Equal(laid, stage.Spawned);
+        Assert.Same(laid[0], stage.Level.LastChunkTouched);
+        Assert.True(laid[0].IsRespawnChunk);
+        Assert.All(laid.Skip(1), c => Assert.False(c.IsRespawnChunk));
+        for (int i = 0; i < laid.Count; i++)
+        {
+            var (c, p) = (laid[i], planned[i]);
+            Assert.True(c.SceneObject.ActiveSelf);
+            Assert.Equal((p.Kind, p.Section, p.Order), (c.ChunkType, c.Section, c.GetChunkOrder()));
+            Assert.Equal(p.Width, c.GetWidth());
+            Assert.Equal(p.Y, c.GetHeight());
+            Assert.Equal(p.X, X(c), 4);
+            Assert.Equal(p.Phase != 0f, c.IsMoving);
+        }
+        Assert.Equal(planned[^1].X + planned[^1].Width / 2f + planned[^1].Gap, stage.Manager.NextChunkPos, 4);
+    }
+
+    [Fact]
+    public void A_kind_the_pool_lacks_is_made_with_a_warning_and_one_no_template_makes_is_an_error()
+    {
+        using var log = Log.Capture();
+        var stage = new EndlessStage(0);
+        var first = stage.Manager.SpawnChunk(false);
+        Assert.Equal(ChunkType.MAJOR_CHECKPOINT_100, first.ChunkType);
+        Assert.Equal(16f, first.GetWidth());
+        Assert.Equal(new[] { "Tried to spawn chunk of type MAJOR_CHECKPOINT_100, but failed to get one. Adding another to pool." }, log.Warnings);
+
+        Assert.Null(stage.Manager.InstantiateChunk(ChunkType.COLLECTION));
+        Assert.Equal(new[] { "Couldn't find chunk type: COLLECTION" }, log.Errors);
+        Assert.Equal(14, stage.Manager.PoolCount);
+    }
+
+    [Fact]
+    public void Without_pillars_to_make_a_spawn_fails_loudly()
+    {
+        using var log = Log.Capture();
+        var stage = new EndlessStage(12, new EndlessManager { m_basicPillarTemplate = "Level/none" });
+        Assert.Equal(0, stage.Manager.PoolCount);
+        var e = Assert.Throws<InvalidOperationException>(() => stage.Manager.SpawnChunk(false));
+        Assert.Equal("Couldnt get requested chunk type CHECKPOINT", e.Message);
+        Assert.Empty(stage.Spawned);
+    }
+
+    [Fact]
+    public void The_row_keeps_24_units_ahead_of_the_camera_and_stops_while_the_pool_is_empty()
+    {
+        var stage = new EndlessStage(12);
+        var m = stage.Manager;
+        m.UpdateChunks(0f, GameMode.CHALLENGE);
+        Assert.Empty(stage.Spawned);
+
+        foreach (float camera in new[] { 0f, 40f, 75f })
+        {
+            m.UpdateChunks(camera, GameMode.ENDLESS);
+            var newest = stage.Spawned[^1];
+            float beforeNewest = X(newest) - newest.GetWidth() / 2f;
+            Assert.True(m.NextChunkPos - 24f >= camera);
+            Assert.True(beforeNewest - 24f < camera);
+        }
+
+        m.UpdateChunks(100000f, GameMode.ENDLESS);
+        Assert.Equal(0, m.PoolCount);
+        int count = stage.Spawned.Count;
+        Assert.True(m.NextChunkPos - 24f < 100000f);
+        m.UpdateChunks(100000f, GameMode.ENDLESS);
+        Assert.Equal(count, stage.Spawned.Count);
+    }
+
+    [Fact]
+    public void One_sunk_pillar_goes_back_a_frame_and_only_while_the_endless_run_is_played()
+    {
+        var stage = new EndlessStage(12);
+        var m = stage.Manager;
+        m.UpdateChunks(100000f, GameMode.ENDLESS);
+        var oldest = stage.Spawned.Take(2).ToList();
+        int count = stage.Spawned.Count;
+        oldest.ForEach(EndlessStage.Sunk);
+
+        stage.World.stateId = Game.STATE_RESULTS;
+        m.UpdateChunks(100000f, GameMode.ENDLESS);
+        Assert.Equal(count, stage.Spawned.Count);
+
+        stage.World.stateId = Game.STATE_PLAYING_ENDLESS;
+        m.UpdateChunks(100000f, GameMode.ENDLESS);
+        Assert.Equal(count - 1, stage.Spawned.Count);
+        Assert.Same(oldest[0], Assert.Single(m.Pool));
+        Assert.False(oldest[0].SceneObject.ActiveSelf);
+
+        // The next frame lays the recycled pillar again (making the kinds the pool lacks until then)
+        // and takes the second one back.
+        m.UpdateChunks(100000f, GameMode.ENDLESS);
+        Assert.Same(oldest[1], Assert.Single(m.Pool));
+        Assert.Contains(oldest[0], stage.Spawned);
+        Assert.True(oldest[0].SceneObject.ActiveSelf);
+        Assert.True(X(oldest[0]) > X(stage.Spawned[0]));
+    }
+
+    [Fact]
+    public void A_coin_by_a_bobbing_pillar_floats_over_the_gap_behind_it()
+    {
+        foreach (float moveChance in new[] { 1f, 0f })
+        {
+            var stage = new EndlessStage(12, new EndlessManager { m_chanceForPickup = 1f, m_randomMoveChance = moveChance });
+            var m = stage.Manager;
+            var placements = new List<(bool Moving, bool OverGap)>();
+            for (int i = 0; i < 40; i++)
+            {
+                m.SpawnChunk(false);
+                var newest = stage.Spawned[^1];
+                var pickup = m.SpawnPickup(ChunkManagerEndless.SOFT_CURRENCY_PICKUP);
+                Assert.NotNull(pickup);
+                Assert.Contains(pickup, newest.Pickups);
+                var at = pickup.Transform.Position;
+                var point = newest.GetSpawnPoint()!.Position;
+                if (stage.Spawned.Count < 2)
+                {
+                    Assert.Equal(point + new Vector3(0f, 2f, 0f), at);
+                    continue;
+                }
+                var previous = stage.Spawned[^2].GetSpawnPoint()!.Position;
+                bool overGap = MathF.Abs(at.X - (point.X + previous.X) / 2f) < 1e-3f;
+                if (overGap)
+                {
+                    float rise = at.Y - previous.Y;
+                    Assert.Contains(MathF.Round(rise, 3), new[] { 4f, 5f, 6f, 7f });
+                }
+                else
+                {
+                    Assert.Equal(point + new Vector3(0f, 2f, 0f), at);
+                }
+                placements.Add((newest.IsMoving, overGap));
+            }
+            Assert.All(placements.Where(p => p.Moving), p => Assert.True(p.OverGap));
+            if (moveChance == 1f)
+                Assert.Contains(placements, p => p.Moving);
+            else
+            {
+                Assert.Contains(placements, p => p.OverGap);
+                Assert.Contains(placements, p => !p.OverGap);
+            }
+        }
+    }
+
+    [Fact]
+    public void A_coin_is_laid_by_chance_and_never_in_the_tutorial()
+    {
+        var always = new EndlessStage(12, new EndlessManager { m_chanceForPickup = 1f });
+        always.Manager.UpdateChunks(40f, GameMode.ENDLESS);
+        Assert.Equal(always.Spawned.Count, always.Manager.PickupCount);
+
+        var tutorial = new EndlessStage(12, new EndlessManager { m_chanceForPickup = 1f });
+        tutorial.Level.DoingTutorial = true;
+        tutorial.Manager.UpdateChunks(40f, GameMode.ENDLESS);
+        Assert.Equal(0, tutorial.Manager.PickupCount);
+
+        var never = new EndlessStage(12, new EndlessManager { m_chanceForPickup = 0f });
+        never.Manager.UpdateChunks(40f, GameMode.ENDLESS);
+        Assert.Equal(0, never.Manager.PickupCount);
+    }
+
+    [Fact]
+    public void Pickups_far_behind_the_camera_are_culled_one_check_a_frame()
+    {
+        var stage = new EndlessStage(12);
+        var m = stage.Manager;
+        m.SpawnChunk(false);
+        var a = m.SpawnPickup(ChunkManagerEndless.SOFT_CURRENCY_PICKUP)!;
+        var b = m.SpawnPickup(ChunkManagerEndless.SOFT_CURRENCY_PICKUP)!;
+        var c = m.SpawnPickup(ChunkManagerEndless.SOFT_CURRENCY_PICKUP)!;
+        a.Transform.Position = new Vector3(0f, 8f, 0f);
+        b.Transform.Position = new Vector3(10f, 8f, 0f);
+        c.Transform.Position = new Vector3(20f, 8f, 0f);
+        c.Despawn();
+
+        m.UpdatePickups(60f);    // a: exactly 60 behind, kept
+        Assert.True(a.IsLive);
+        m.UpdatePickups(60.5f);  // b: 50.5 behind, kept
+        m.UpdatePickups(60.5f);  // c: given back elsewhere, dropped from the list
+        Assert.Equal(2, m.PickupCount);
+        m.UpdatePickups(60.5f);  // a again: 60.5 behind, culled
+        Assert.False(a.IsLive);
+        Assert.True(b.IsLive);
+        Assert.Equal(b, m.GetPickup(0));
+        Assert.Equal(1, m.PickupCount);
+    }
+
+    [Fact]
+    public void At_a_runs_end_the_pickups_behind_the_last_touched_pillar_go_and_those_ahead_stay()
+    {
+        var stage = new EndlessStage(12, new EndlessManager { m_chanceForPickup = 1f });
+        var m = stage.Manager;
+        m.UpdateChunks(60f, GameMode.ENDLESS);
+        var touched = stage.Spawned[3];
+        stage.Level.LastChunkTouched = touched;
+        float limit = touched.GetSpawnPoint()!.Position.X + 1f;
+        var all = Enumerable.Range(0, m.PickupCount).Select(m.GetPickup).ToList();
+        Assert.Contains(all, p => p.Transform.Position.X < limit);
+        Assert.Contains(all, p => p.Transform.Position.X >= limit);
+
+        m.CullPastPickups();
+        Assert.All(all, p => Assert.Equal(p.Transform.Position.X >= limit, p.IsLive));
+        Assert.Equal(all.Count(p => p.IsLive), m.PickupCount);
+    }
+
+    [Fact]
+    public void Leaving_the_mode_clears_the_row_and_coming_back_lays_from_0_with_the_counters_going_on()
+    {
+        var stage = new EndlessStage(12, new EndlessManager { m_chanceForPickup = 1f });
+        var m = stage.Manager;
+        for (int i = 0; i < 12; i++)
+        {
+            m.SpawnChunk(false);
+            m.TrySpawnPickup();
+        }
+        var pickups = Enumerable.Range(0, m.PickupCount).Select(m.GetPickup).ToList();
+        m.ExitMode();
+        Assert.Empty(stage.Spawned);
+        Assert.Equal(0, m.PickupCount);
+        Assert.All(pickups, p => Assert.False(p.IsLive));
+        Assert.Equal(0f, m.NextChunkPos);
+        Assert.All(m.Pool, c => Assert.False(c.SceneObject.ActiveSelf));
+
+        var first = m.SpawnChunk(false);
+        Assert.Equal(first.GetWidth() / 2f, X(first), 4);
+        Assert.True(first.IsRespawnChunk);
+        Assert.Same(first, stage.Level.LastChunkTouched);
+        Assert.Equal(12, first.GetChunkOrder());
+        Assert.Equal(13, first.Section);
+        Assert.Equal(13, m.NumChunksInRun);
+    }
+
+    [Fact]
+    public void The_tutorial_pillar_is_made_apart_from_the_pool_and_ends_the_tutorial_when_it_goes()
+    {
+        var stage = new EndlessStage(12);
+        stage.Level.DoingTutorial = true;
+        var m = stage.Manager;
+        var tutorial = m.SpawnChunk(true);
+        Assert.Equal(ChunkType.TUTORIAL, tutorial.ChunkType);
+        Assert.Equal((300f, 5f, false), (tutorial.GetWidth(), tutorial.GetHeight(), tutorial.IsMoving));
+        Assert.True(tutorial.IsRespawnChunk);
+        Assert.Same(tutorial, stage.Level.LastChunkTouched);
+        Assert.Equal(14, m.PoolCount);
+
+        m.DespawnChunk(tutorial);
+        Assert.False(stage.Level.DoingTutorial);
+        Assert.DoesNotContain(tutorial, m.Pool);
+        stage.Pickups.Frame();
+        Assert.True(tutorial.IsDestroyed);
+    }
+
+    [Fact]
+    public void Hiding_the_row_hides_its_pillars_and_pickups()
+    {
+        var stage = new EndlessStage(12, new EndlessManager { m_chanceForPickup = 1f });
+        stage.Manager.UpdateChunks(0f, GameMode.ENDLESS);
+        var pickup = stage.Manager.GetPickup(0);
+        stage.Manager.ShowChunks(false);
+        Assert.All(stage.Spawned, c => Assert.False(c.SceneObject.ActiveSelf));
+        Assert.False(pickup.SceneObject.ActiveSelf);
+        stage.Manager.ShowChunks(true);
+        Assert.All(stage.Spawned, c => Assert.True(c.SceneObject.ActiveSelf));
+        Assert.True(pickup.SceneObject.ActiveSelf);
     }
 }

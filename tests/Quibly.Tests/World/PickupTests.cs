@@ -6,7 +6,8 @@ using ZUQ;
 namespace Quibly.Tests;
 
 /// <summary>
-/// A headless scene with the game's pickup entity and particle pools loaded from their records, and
+/// A headless scene with the game's pickup entity and particle pools loaded from their records (and
+/// the pillar templates), and
 /// a stand-in game that notes what it is handed.
 /// </summary>
 sealed class PickupWorld
@@ -24,6 +25,7 @@ sealed class PickupWorld
         Scene = new Scene(new ResourceRegistry(ResourceRegistry.DefaultContentRoot)) { IsHeadless = true };
         PhysicsWorld.Install(Scene, CollisionMatrix.Load(Scene.Resources)).Gravity = PhysicsDefines.GRAVITY;
         ParticleTemplates.Register(Scene.Resources);
+        PillarTemplates.Register(Scene.Resources);
         PickupTemplates.Register(Scene.Resources);
         Entities = EntityManager.Load(Scene.Resources)!;
         Entities.Init(Scene.CreateObject("entities").Transform);
