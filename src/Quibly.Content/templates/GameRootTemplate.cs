@@ -24,5 +24,7 @@ public static class GameRootTemplate
         LevelTemplates.Register(resources);
         CameraTemplates.Register(resources);
         BuildingTemplates.Register(resources);
+        PillarTemplates.Register(resources);
+        PickupTemplates.Register(resources);
     }
 }

@@ -312,17 +312,17 @@ public static class ParticleTemplates
     // ---- builders ----
 
     /// <summary>The effect's root: its first system, its renderer and the pooled entity.</summary>
-    static void Effect(SceneObject root, string sprite, Layers.SortingLayerIds layer, int order, Action<ParticleSettings> design)
+    internal static void Effect(SceneObject root, string sprite, Layers.SortingLayerIds layer, int order, Action<ParticleSettings> design)
     {
         AddSystem(root, sprite, layer, order, design);
         root.AddComponent<EntityParticle>();
     }
 
     /// <summary>Another part of the effect, on a child object, played and stopped with the root.</summary>
-    static void Part(SceneObject root, string name, string sprite, Layers.SortingLayerIds layer, int order, Action<ParticleSettings> design) =>
+    internal static void Part(SceneObject root, string name, string sprite, Layers.SortingLayerIds layer, int order, Action<ParticleSettings> design) =>
         AddSystem(root.CreateChild(name), sprite, layer, order, design);
 
-    static void AddSystem(SceneObject o, string sprite, Layers.SortingLayerIds layer, int order, Action<ParticleSettings> design)
+    internal static void AddSystem(SceneObject o, string sprite, Layers.SortingLayerIds layer, int order, Action<ParticleSettings> design)
     {
         var system = o.AddComponent<ParticleSystem>();
         system.Settings.EmissionRate = 0f;
@@ -334,7 +334,7 @@ public static class ParticleTemplates
     }
 
     /// <summary>One cycle with these bursts and no steady emission.</summary>
-    static void OneShot(ParticleSettings s, float duration, params ParticleBurst[] bursts)
+    internal static void OneShot(ParticleSettings s, float duration, params ParticleBurst[] bursts)
     {
         s.Looping = false;
         s.Duration = duration;
@@ -342,16 +342,16 @@ public static class ParticleTemplates
         s.Bursts = bursts;
     }
 
-    static void Burst(ParticleSettings s, float duration, int count) => OneShot(s, duration, new ParticleBurst(0f, count));
+    internal static void Burst(ParticleSettings s, float duration, int count) => OneShot(s, duration, new ParticleBurst(0f, count));
 
-    static void Looping(ParticleSettings s, float rate)
+    internal static void Looping(ParticleSettings s, float rate)
     {
         s.Looping = true;
         s.Duration = 1f;
         s.EmissionRate = rate;
     }
 
-    static void Circle(ParticleSettings s, float radius)
+    internal static void Circle(ParticleSettings s, float radius)
     {
         s.Shape = ParticleShape.Circle;
         s.Radius = radius;
@@ -371,7 +371,7 @@ public static class ParticleTemplates
     }
 
     /// <summary>Born on the rim of a circle about the effect, heading outward.</summary>
-    static void Rim(ParticleSettings s, float radius)
+    internal static void Rim(ParticleSettings s, float radius)
     {
         Circle(s, radius);
         s.EmitFromEdge = true;
@@ -404,14 +404,14 @@ public static class ParticleTemplates
     }
 
     /// <summary>Upwards from a strip as wide as <paramref name="width"/>, spread over <paramref name="spreadDegrees"/>.</summary>
-    static void Column(ParticleSettings s, float width, float spreadDegrees)
+    internal static void Column(ParticleSettings s, float width, float spreadDegrees)
     {
         s.Shape = ParticleShape.Box;
         s.BoxSize = new Vector3(width, 0.1f, 0f);
         s.SpreadDegrees = spreadDegrees;
     }
 
-    static void Life(ParticleSettings s, float min, float max, (float Min, float Max) speed, (float Min, float Max) size)
+    internal static void Life(ParticleSettings s, float min, float max, (float Min, float Max) speed, (float Min, float Max) size)
     {
         s.LifetimeMin = min;
         s.LifetimeMax = max;
@@ -429,7 +429,7 @@ public static class ParticleTemplates
         Life(s, life, life, speed: (0f, 0f), size: (size, size));
     }
 
-    static void Spin(ParticleSettings s, float degreesPerSecond)
+    internal static void Spin(ParticleSettings s, float degreesPerSecond)
     {
         s.RotationMin = 0f;
         s.RotationMax = 360f;
@@ -437,10 +437,10 @@ public static class ParticleTemplates
         s.AngularVelocityMax = degreesPerSecond;
     }
 
-    static Curve Grow(float from, float to) => Curve.Linear(0f, from, 1f, to);
+    internal static Curve Grow(float from, float to) => Curve.Linear(0f, from, 1f, to);
 
     /// <summary>Full colour, faded in over the first <paramref name="fadeIn"/> and out over the last <paramref name="fadeOut"/> of each life.</summary>
-    static Gradient Fade(float fadeIn, float fadeOut)
+    internal static Gradient Fade(float fadeIn, float fadeOut)
     {
         var alpha = new List<GradientAlphaKey> { new(fadeIn > 0f ? 0f : 1f, 0f) };
         if (fadeIn > 0f)

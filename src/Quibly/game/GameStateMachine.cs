@@ -50,8 +50,8 @@ public sealed class GameStateMachine
         public virtual void OnTutorialDeath(Player player) { }
 
         /// <summary>
-        /// A pickup the player collected: a soft coin adds one coin to the inventory. No state changes
-        /// this; every collection takes this behaviour.
+        /// A pickup the player collected: a soft coin adds one coin to the inventory, a theme pickup
+        /// moves to the next theme. No state changes this; every collection takes this behaviour.
         /// </summary>
         public virtual void CollectPickup(Pickup.PickupType pickupType)
         {
@@ -59,6 +59,9 @@ public sealed class GameStateMachine
             {
                 case Pickup.PickupType.SOFT_CURRENCY:
                     m_gameState.Inventory?.AddCurrency(1);
+                    break;
+                case Pickup.PickupType.THEME_CHANGE:
+                    WorldServices.Of(GameParent?.Scene).Themes?.ChangeToNextTheme();
                     break;
             }
         }

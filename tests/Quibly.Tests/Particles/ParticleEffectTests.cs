@@ -20,6 +20,7 @@ public class ParticleEffectTests
         { "reviveTriggered", false },
         { "highJump", true }, { "bigger", true }, { "revive", true },
         { "highJumpExplode", false }, { "biggerExplode", false }, { "reviveExplode", false },
+        { "pickupCollectSmall", false }, { "pickupCollect", false },
     };
 
     const float Frame = 1f / 60f;
@@ -65,7 +66,7 @@ public class ParticleEffectTests
     {
         var f = new Fixture();
         var pooled = f.Manager.ParticlePools.Select(p => p!.Id).OrderBy(n => n).ToList();
-        Assert.Equal(Effects.Select(row => (string)row[0]).OrderBy(n => n), pooled);
+        Assert.Equal(Effects.Select(row => (string)row[0]).Concat(PillarTemplates.Effects).OrderBy(n => n), pooled);
     }
 
     [Theory]

@@ -490,6 +490,10 @@ static class ShippedTemplates
             var text = File.ReadAllText(Path.Combine(Quibly.Engine.Tests.ContentFolder.Path, "records", record + ".json"));
             foreach (System.Text.RegularExpressions.Match m in System.Text.RegularExpressions.Regex.Matches(text, "\"m_source\"\\s*:\\s*\"([^\"]+)\""))
                 resources.RegisterTemplate(m.Groups[1].Value, build);
+            // A templated class's template objects are named templates too.
+            foreach (System.Text.RegularExpressions.Match list in System.Text.RegularExpressions.Regex.Matches(text, "\"m_templates\"\\s*:\\s*\\[([^\\]]*)\\]"))
+                foreach (System.Text.RegularExpressions.Match m in System.Text.RegularExpressions.Regex.Matches(list.Groups[1].Value, "\"([^\"]+)\""))
+                    resources.RegisterTemplate(m.Groups[1].Value, build);
         }
     }
 }
