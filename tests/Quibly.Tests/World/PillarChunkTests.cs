@@ -387,6 +387,31 @@ public sealed class PillarChunkTests
             Assert.Equal(new Vector3(-2f, 6.5f, 0f), home.GetPlayerSpawnPos());
         }
     }
+
+    [Theory]
+    [InlineData(PillarTemplates.MILESTONE_GAME)]
+    [InlineData(PillarTemplates.MILESTONE_CHAR)]
+    public void A_celebration_shows_over_the_pillar_and_goes_back_to_its_pool_when_it_is_over(string effect)
+    {
+        var stage = new PillarStage();
+        var particles = ParticleManager.Load(stage.Scene.Resources)!;
+        particles.Init(stage.Scene.CreateObject("particles").Transform);
+        var at = new Vector3(10f, 6f, 0f);
+        var spawned = particles.Spawn(effect, at)!;
+        var systems = spawned.SceneObject.GetComponentsInChildren<ParticleSystem>(includeInactive: true);
+        int most = 0;
+        stage.Run(1.5f, () =>
+        {
+            most = Math.Max(most, systems.Sum(s => s.ParticleCount));
+            foreach (var s in systems)
+                foreach (var p in s.Particles)
+                    Assert.InRange(Vector3.Distance(p.Position, at), 0f, 18f);
+        });
+        Assert.True(most > 50, effect + " shows " + most + " particles at most");
+        stage.Run(3.5f);
+        Assert.False(spawned.IsSpawned, effect + " never gave itself back");
+        Assert.Equal(0, particles.GetParticlePoolByName(effect)!.Pool.GetNumActive());
+    }
 }
 
 /// <summary>
