@@ -37,7 +37,7 @@ public static class PillarTemplates
     public const float HOME_WIDTH = 8f;
     /// <summary>How far above the landing surface the head is placed.</summary>
     public const float SPAWN_HEIGHT = 1f;
-    public const float SCORE_HEIGHT = 3.6f;
+    public const float SCORE_HEIGHT = 4.6f;
 
     const string BODY = "pillar_body";
     const string SLAB = "pillar_slab";
@@ -271,9 +271,9 @@ public static class PillarTemplates
         burst.Transform.LocalPosition = at;
         AddSystem(burst, SPARK, Layers.SortingLayerIds.Level, 62, s =>
         {
-            Burst(s, 0.1f, 26);
+            Burst(s, 0.1f, 40);
             Rim(s, 0.3f);
-            Life(s, 0.7f, 1.1f, speed: (4f, 6.5f), size: (0.4f, 0.7f));
+            Life(s, 1f, 1.4f, speed: (4f, 6.5f), size: (0.6f, 1f));
             s.StartDelay = delay;
             s.GravityModifier = 0.35f;
             s.StartColor = color;
