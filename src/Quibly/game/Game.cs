@@ -228,6 +228,9 @@ public sealed partial class Game : GameZUQ
         m_powerupManager = Quibly.PowerupManager.Load(Scene.Resources);
         NotInTheGameYet("design record", CHALLENGE_MANAGER);
         m_endlessManager = Quibly.EndlessManager.Load(Scene.Resources);
+        // Remote gaps are checked against the layout's own smallest gap.
+        if (m_endlessManager != null)
+            DifficultyTesting.EndlessMinimumGap = m_endlessManager.GapMin;
         // The eyes' parameter sets, which the level takes over when it starts.
         CharacterEyeParamsTable.Install(Scene, Scene.Resources);
         m_level = InstantiateManager<Level>(LEVEL_TEMPLATE, "level");

@@ -7,12 +7,16 @@ namespace Quibly.Tests;
 
 /// <summary>
 /// A head from the shipped rig builder on two static pillars, headless, with the game's gravity
-/// and collision matrix: the stage the throw tests play on. Pillar tops are at y 0; the near pillar
-/// ends at x 0 and the far one starts at x = gap.
+/// and collision matrix: the stage the throw tests play on. The pillar tops stand as high over the
+/// water as the level's pillars do (the jaws push harder near the water), and the stage's own
+/// coordinates put them at y 0: <see cref="Position"/> is measured from there. The near pillar ends
+/// at x 0 and the far one starts at x = gap.
 /// </summary>
 sealed class ThrowStage
 {
     public const float FRAME = 1f / 60f;
+    /// <summary>How high the pillar tops stand over the water.</summary>
+    public const float Lift = Level.PILLAR_BASE_HEIGHT;
 
     public readonly Scene Scene;
     public readonly Player Head;
@@ -28,7 +32,7 @@ sealed class ThrowStage
     {
         var s = shape ?? HeadTemplates.HeadShape.Default;
         var root = Scene.CreateObject("head", null, active: false);
-        root.Transform.Position = new Vector3(-startFromEdge, (s.ChinDepth + 0.02f) * rig.scale, 0f);
+        root.Transform.Position = new Vector3(-startFromEdge, Lift + (s.ChinDepth + 0.02f) * rig.scale, 0f);
         Rig = HeadTemplates.BuildRig(root, rig, s);
         root.SetActive(true);
         Head = Rig.Player;
@@ -43,7 +47,7 @@ sealed class ThrowStage
         var rig = HeadTemplates.ReadRig(Scene.Resources, id);
         var root = Game.LoadPlayerTemplate(Scene.Resources, id)!.Instantiate(Scene, active: false);
         var chin = root.Transform.Find("jaw0")!.SceneObject.GetComponent<PolygonCollider>()!.Points.Min(p => p.Y);
-        root.Transform.Position = new Vector3(-startFromEdge, (-chin + 0.02f) * rig.scale, 0f);
+        root.Transform.Position = new Vector3(-startFromEdge, Lift + (-chin + 0.02f) * rig.scale, 0f);
         root.SetActive(true);
         Head = root.GetComponent<Player>()!;
         Rig = null;
@@ -70,7 +74,7 @@ sealed class ThrowStage
 
     void Pillar(string name, float x, float width)
     {
-        var o = Scene.CreateObject(name, new Vector3(x, -10f, 0f));
+        var o = Scene.CreateObject(name, new Vector3(x, Lift - 10f, 0f));
         o.Layer = (int)Layers.LayerIds.Environment;
         var body = o.AddComponent<Body>();
         body.Type = BodyType.Static;
@@ -80,7 +84,8 @@ sealed class ThrowStage
 
     public bool Held { get => m_held; set => m_held = value; }
 
-    public Vector2 Position => Head.GetPosition();
+    /// <summary>The head's position, with the pillar tops at y 0.</summary>
+    public Vector2 Position => Head.GetPosition() - new Vector2(0f, Lift);
 
     /// <summary>The head's lean from upright, degrees, clockwise (to the right) positive.</summary>
     public float Lean
