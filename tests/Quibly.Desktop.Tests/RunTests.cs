@@ -16,22 +16,37 @@ public sealed class RunTests : IDisposable
             Directory.Delete(m_dir, recursive: true);
     }
 
+    int m_runs;
+
     string Script()
     {
         Directory.CreateDirectory(m_dir);
         string path = Path.Combine(m_dir, "input.txt");
-        File.WriteAllText(path, "5 down 100 200\n20 move 300 600\n40 up\n");
+        // The age question comes up once the game has loaded: raise the age with its right-hand
+        // button, then confirm, so the dialog goes.
+        var lines = new System.Text.StringBuilder();
+        for (int f = 40; f < 140; f += 4)
+            lines.Append(f).Append(" down 462 400\n").Append(f + 2).Append(" up 462 400\n");
+        lines.Append("150 down 270 253\n152 up 270 253\n");
+        File.WriteAllText(path, lines.ToString());
         return path;
     }
 
-    (int Code, ulong Hash) RunHeadless(int seed, string? input)
+    (int Code, ulong Hash, RandomGeneratorState Random) RunHeadless(int seed, string? input)
     {
-        var args = new List<string> { "--headless", "--frames", "60", "--data-dir", m_dir, "--seed", seed.ToString() };
+        // Each run starts as a first launch, in a data directory of its own.
+        string dataDir = Path.Combine(m_dir, "run" + (++m_runs).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var args = new List<string> { "--headless", "--frames", "200", "--data-dir", dataDir, "--seed", seed.ToString() };
         if (input != null)
             args.AddRange(["--input", input]);
         ulong hash = 0;
-        int code = App.Run(args, TextWriter.Null, TextWriter.Null, scene => hash = SceneHash.Compute(scene));
-        return (code, hash);
+        RandomGeneratorState random = default;
+        int code = App.Run(args, TextWriter.Null, TextWriter.Null, scene =>
+        {
+            hash = SceneHash.Compute(scene);
+            random = EngineRandom.State;
+        });
+        return (code, hash, random);
     }
 
     [Fact]
@@ -45,7 +60,9 @@ public sealed class RunTests : IDisposable
 
         Assert.Equal(0, first.Code);
         Assert.Equal(first.Hash, second.Hash);
-        Assert.NotEqual(first.Hash, otherSeed.Hash);
+        Assert.Equal(first.Random, second.Random);
+        // Nothing at home draws on the game's generator yet, so the seed shows in its state alone.
+        Assert.NotEqual(first.Random, otherSeed.Random);
         Assert.NotEqual(first.Hash, noInput.Hash);
     }
 

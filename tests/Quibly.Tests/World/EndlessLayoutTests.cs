@@ -268,8 +268,8 @@ public sealed class EndlessRowTests
     {
         var stage = new EndlessStage(12);
         var pool = stage.Manager.Pool;
-        Assert.Equal(14, pool.Count);
-        Assert.Equal(new[] { (ChunkType.DEFAULT, 10), (ChunkType.CHECKPOINT, 3), (ChunkType.MAJOR_CHECKPOINT_10, 1) },
+        Assert.Equal(15, pool.Count);
+        Assert.Equal(new[] { (ChunkType.DEFAULT, 10), (ChunkType.CHECKPOINT, 3), (ChunkType.MAJOR_CHECKPOINT_10, 1), (ChunkType.MAJOR_CHECKPOINT_100, 1) },
             pool.GroupBy(c => c.ChunkType).Select(g => (g.Key, g.Count())));
         Assert.All(pool, c => Assert.False(c.SceneObject.ActiveSelf));
         Assert.All(pool, c => Assert.Same(stage.Level.Transform, c.Transform.Parent));
@@ -298,14 +298,20 @@ public sealed class EndlessRowTests
     {
         using var log = Log.Capture();
         var stage = new EndlessStage(0);
+        // A new player's first pillar, the grand checkpoint, waits in the pool.
         var first = stage.Manager.SpawnChunk(false);
         Assert.Equal(ChunkType.MAJOR_CHECKPOINT_100, first.ChunkType);
         Assert.Equal(16f, first.GetWidth());
+        Assert.Empty(log.Warnings);
+
+        var second = stage.Manager.GetDespawnedChunk(ChunkType.MAJOR_CHECKPOINT_100);
         Assert.Equal(new[] { "Tried to spawn chunk of type MAJOR_CHECKPOINT_100, but failed to get one. Adding another to pool." }, log.Warnings);
+        Assert.NotSame(first, second);
+        Assert.Equal(ChunkType.MAJOR_CHECKPOINT_100, second!.ChunkType);
 
         Assert.Null(stage.Manager.InstantiateChunk(ChunkType.COLLECTION));
         Assert.Equal(new[] { "Couldn't find chunk type: COLLECTION" }, log.Errors);
-        Assert.Equal(14, stage.Manager.PoolCount);
+        Assert.Equal(15, stage.Manager.PoolCount);
     }
 
     [Fact]
@@ -518,7 +524,7 @@ public sealed class EndlessRowTests
         Assert.Equal((300f, 5f, false), (tutorial.GetWidth(), tutorial.GetHeight(), tutorial.IsMoving));
         Assert.True(tutorial.IsRespawnChunk);
         Assert.Same(tutorial, stage.Level.LastChunkTouched);
-        Assert.Equal(14, m.PoolCount);
+        Assert.Equal(15, m.PoolCount);
 
         m.DespawnChunk(tutorial);
         Assert.False(stage.Level.DoingTutorial);

@@ -16,10 +16,10 @@ public sealed class HeadRig
     public float jawMass = 0.05f;
     /// <summary>Largest angular speed, degrees per second.</summary>
     public float maxRotSpeed = 10f;
-    /// <summary>Jaw motor speed, units per second, at the pillars' height (doubled near the water).</summary>
-    public float extendSpeed = 50f;
-    /// <summary>Jaw motor force at a reach of 2, at the pillars' height (doubled near the water).</summary>
-    public float extendForce = 50f;
+    /// <summary>Jaw motor speed, units per second, at the pillars' height (doubled near the water). The shipped heads' records double it.</summary>
+    public float extendSpeed = 25f;
+    /// <summary>Jaw motor force at a reach of 2, at the pillars' height (doubled near the water). The shipped heads' records double it.</summary>
+    public float extendForce = 25f;
     /// <summary>Uniform scale of the whole head.</summary>
     public float scale = 1f;
     /// <summary>Travel of each jaw half, units at scale 1.</summary>

@@ -108,6 +108,10 @@ public sealed class ChunkManagerEndless : ChunkManagerBase
             InstantiateChunk(ChunkType.CHECKPOINT);
         for (int i = 0; i < NUM_MAJOR_CHECKPOINTS; i++)
             InstantiateChunk(ChunkType.MAJOR_CHECKPOINT_10);
+        // Section 0 opens with the grand checkpoint, so a new player's first pillar is one: it waits
+        // in the pool rather than being made with a warning at every first launch.
+        for (int i = 0; i < NUM_MAJOR_CHECKPOINTS; i++)
+            InstantiateChunk(ChunkType.MAJOR_CHECKPOINT_100);
     }
 
     /// <summary>
