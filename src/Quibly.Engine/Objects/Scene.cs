@@ -254,8 +254,9 @@ public sealed class Scene
             if ((c.Calls & ComponentCalls.Focus) != 0)
                 into.Add(c);
         }
-        foreach (var child in o.Transform.Children)
-            CollectFocus(child.SceneObject, into);
+        var children = o.Transform.Children;
+        for (int ci = 0; ci < children.Count; ci++)
+            CollectFocus(children[ci].SceneObject, into);
     }
 
     /// <summary>The window asked to close: the handler decides (the game saves first); with none, quit at once.</summary>
@@ -315,9 +316,10 @@ public sealed class Scene
             return null;
         if (o.Name == name)
             return o;
-        foreach (var child in o.Transform.Children)
+        var children = o.Transform.Children;
+        for (int ci = 0; ci < children.Count; ci++)
         {
-            var found = FindByName(child.SceneObject, name);
+            var found = FindByName(children[ci].SceneObject, name);
             if (found != null)
                 return found;
         }

@@ -70,8 +70,9 @@ public sealed class SceneObject
     public void SetLayerRecursively(int layer)
     {
         Layer = layer;
-        foreach (var child in Transform.Children)
-            child.SceneObject.SetLayerRecursively(layer);
+        var children = Transform.Children;
+        for (int ci = 0; ci < children.Count; ci++)
+            children[ci].SceneObject.SetLayerRecursively(layer);
     }
 
     public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
@@ -131,9 +132,10 @@ public sealed class SceneObject
         var own = GetComponent<T>();
         if (own != null)
             return own;
-        foreach (var child in Transform.Children)
+        var children = Transform.Children;
+        for (int ci = 0; ci < children.Count; ci++)
         {
-            var found = child.SceneObject.GetComponentInChildren<T>(includeInactive);
+            var found = children[ci].SceneObject.GetComponentInChildren<T>(includeInactive);
             if (found != null)
                 return found;
         }
@@ -145,8 +147,9 @@ public sealed class SceneObject
         if (!includeInactive && !m_activeInHierarchy)
             return;
         GetComponents(results);
-        foreach (var child in Transform.Children)
-            child.SceneObject.GetComponentsInChildren(results, includeInactive);
+        var children = Transform.Children;
+        for (int ci = 0; ci < children.Count; ci++)
+            children[ci].SceneObject.GetComponentsInChildren(results, includeInactive);
     }
 
     public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class

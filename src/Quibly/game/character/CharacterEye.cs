@@ -200,22 +200,38 @@ public sealed class CharacterEye : Component
 /// <summary>The camera a scene is seen through: the enabled one tagged "MainCamera", else the first enabled one.</summary>
 public static class SceneCamera
 {
+    /// <summary>Walks the active objects without allocating: an eye asks whenever it picks where to look.</summary>
     public static Camera? Find(Scene scene)
     {
         Camera? first = null;
-        foreach (var root in scene.RootObjects)
+        var roots = scene.RootObjects;
+        for (int i = 0; i < roots.Count; i++)
         {
-            if (!root.ActiveInHierarchy)
-                continue;
-            foreach (var camera in root.GetComponentsInChildren<Camera>())
-            {
-                if (!camera.IsActiveAndEnabled)
-                    continue;
-                if (camera.SceneObject.CompareTag(Tags.MainCamera))
-                    return camera;
-                first ??= camera;
-            }
+            var tagged = Find(roots[i], ref first);
+            if (tagged != null)
+                return tagged;
         }
         return first;
+    }
+
+    static Camera? Find(SceneObject o, ref Camera? first)
+    {
+        if (!o.ActiveInHierarchy)
+            return null;
+        var camera = o.GetComponent<Camera>();
+        if (camera != null && camera.IsActiveAndEnabled)
+        {
+            if (o.CompareTag(Tags.MainCamera))
+                return camera;
+            first ??= camera;
+        }
+        var children = o.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var tagged = Find(children[i].SceneObject, ref first);
+            if (tagged != null)
+                return tagged;
+        }
+        return null;
     }
 }

@@ -110,18 +110,33 @@ public abstract class LevelChunkBase : Component, IPillarChunk
     public int GetChunkOrder() => m_order;
     public void SetRespawnChunk(bool value) => IsRespawnChunk = value;
 
-    /// <summary>The ripples take the water's colour, passing through the ripple colour halfway through their lives.</summary>
+    /// <summary>
+    /// The ripples take the water's colour, passing through the ripple colour halfway through their
+    /// lives. The three keys are written in place once made, since a theme blend recolours every
+    /// pillar each frame.
+    /// </summary>
     public void SetRippleColor(Color water, Color ripples)
     {
-        var keys = new[] { new GradientColorKey(water, 0f), new GradientColorKey(ripples, 0.5f), new GradientColorKey(water, 1f) };
+        GradientColorKey[]? keys = null;
         foreach (var ripple in m_ripples)
         {
             if (ripple == null)
                 continue;
             var old = ripple.Settings.ColorOverLifetime;
+            if (old != null && ReferenceEquals(old.ColorKeys, m_rippleKeys))
+                continue;
+            keys ??= m_rippleKeys ??= new GradientColorKey[3];
             ripple.Settings.ColorOverLifetime = new Gradient(keys, old?.AlphaKeys ?? Array.Empty<GradientAlphaKey>(), old?.Mode ?? GradientMode.Blend);
         }
+        if (m_rippleKeys == null)
+            return;
+        m_rippleKeys[0] = new GradientColorKey(water, 0f);
+        m_rippleKeys[1] = new GradientColorKey(ripples, 0.5f);
+        m_rippleKeys[2] = new GradientColorKey(water, 1f);
     }
+
+    /// <summary>The colour keys every ripple system of this chunk shares, once made.</summary>
+    GradientColorKey[]? m_rippleKeys;
 
     /// <summary>The height of the main platform's collider; 2 when it has none.</summary>
     public float GetColliderHeight()
