@@ -127,9 +127,9 @@ public sealed partial class Player : Component, ICharacterHead
 
     /// <summary>
     /// How a head the player does not own is drawn on the collection screen (the collection theme's
-    /// flag colour and the locked-character material); none until the themes say.
+    /// flag colour and the locked-character material): the game's themes say, none without them.
     /// </summary>
-    public static Func<(Color Colour, Material? Material)?> LockedCharacterLook = static () => null;
+    public static Func<(Color Colour, Material? Material)?> LockedCharacterLook = static () => Game.ThemeManager?.LockedCharacterLook();
 
     public bool AllowInput { get; set; }
     public float Scale { get => m_scale; set => m_scale = value; }

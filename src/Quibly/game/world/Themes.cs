@@ -342,6 +342,10 @@ public sealed class ThemeManager : IRecordHooks
     public Theme? Collection => m_collection;
     /// <summary>The material of heads not yet owned; made by <see cref="Init"/>.</summary>
     public Material? LockedCharacterMaterial => m_lockedMaterial;
+
+    /// <summary>How a head the player does not own is drawn: the collection theme's flag colour and the locked material; none without a collection theme.</summary>
+    public (Color Colour, Material? Material)? LockedCharacterLook() =>
+        Collection is { } collection ? (collection.Flag, m_lockedMaterial) : null;
     public IReadOnlyList<string> CardPatterns => m_cardPatterns;
     public IReadOnlyList<Color> CardColors => m_cardColorValues;
 
