@@ -142,6 +142,15 @@ public sealed class LevelTests
         Assert.Equal(Tags.Death, stage.Level.m_death.SceneObject.Tag);
         // The pillars reach 24 units past the camera.
         Assert.True(stage.Pillars[^1].Transform.Position.X + stage.Pillars[^1].GetWidth() * 0.5f >= 37.5f + 24f - 20f);
+
+        // While the collection screen shows, only the water keeps up: nothing is laid out.
+        stage.World.collectionShowing = true;
+        int pillars = stage.Pillars.Count;
+        camera.Transform.Position = new Vector3(120f, 6f, -15f);
+        stage.Level.UpdateLevel();
+        Assert.Equal(120f, stage.Level.m_water.Position.X);
+        Assert.Equal(37.5f, stage.Level.m_death.Position.X);
+        Assert.Equal(pillars, stage.Pillars.Count);
     }
 
     static Theme MakeTheme(string sky, float hue, string texture = "") => new()

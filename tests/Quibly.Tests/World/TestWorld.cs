@@ -50,7 +50,7 @@ sealed class TestWorld : WorldServices
     public override GameMode OptionGameMode => optionGameMode;
     public override string? StateId => stateId;
     public override void CollectPickup(Pickup.PickupType type) => collected.Add(type);
-    public bool collectionShowing = false;
+    public bool collectionShowing;
     /// <summary>How often the endless state heard of a checkpoint.</summary>
     public int checkpointsHit;
     /// <summary>The sections reported to analytics, in order.</summary>
