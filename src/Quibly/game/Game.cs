@@ -286,13 +286,10 @@ public sealed partial class Game : GameZUQ
     {
         if (m_camera == null || m_level == null)
             return;
-        var target = m_level.GetSpawnPosTransform();
-        if (ShouldDoTutorial())
-            m_camera.SetModeDirect(GameCamera.CameraMode.TUTORIAL_START, target);
-        else if (PlayerOptionsCustom?.GameMode != GameMode.CHALLENGE)
-            m_camera.SetModeDirect(GameCamera.CameraMode.MENU, target);
-        else
-            m_camera.SetMode(GameCamera.CameraMode.CHALLENGE_OVERVIEW, target, true);
+        var mode = ShouldDoTutorial() ? GameCamera.CameraMode.TUTORIAL_START
+            : PlayerOptionsCustom?.GameMode != GameMode.CHALLENGE ? GameCamera.CameraMode.MENU
+            : GameCamera.CameraMode.CHALLENGE_OVERVIEW;
+        m_camera.SetMode(mode, m_level.GetSpawnPosTransform(), hardCut: true);
     }
 
     static void LoadStep(int step) => Log.Info("Game: load step " + step.ToString(CultureInfo.InvariantCulture));
@@ -304,13 +301,10 @@ public sealed partial class Game : GameZUQ
     /// <summary>The interface object, made from its template and kept as the interface root.</summary>
     void LoadInterface()
     {
-        var template = Scene.Resources.LoadTemplate(UI_TEMPLATE);
-        if (template == null)
-        {
-            Log.Error("Game: no interface template " + UI_TEMPLATE);
+        var ui = InstantiateManager<ZUQUI>(UI_TEMPLATE, "interface");
+        if (ui == null)
             return;
-        }
-        template.Instantiate<ZUQUI>(Scene)?.Init();
+        ui.Init();
         InterfaceRenderer.Install(Scene);
         // The interface answers the back key from now on, not the placeholder picture.
         var closer = Scene.FindObject(PlaceholderScene.CounterName)?.GetComponent<BackKeyCloses>();

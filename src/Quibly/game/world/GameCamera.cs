@@ -117,18 +117,6 @@ public sealed class GameCamera : Component, IHeadCamera
     // ---- operations ----
 
     /// <summary>
-    /// The mode and target set straight, as the root's set-up does: the target as given (also in
-    /// the overview), the zoom-boost timer at 1 and a hard cut on the next frame.
-    /// </summary>
-    public void SetModeDirect(CameraMode mode, Transform? target)
-    {
-        m_target = target;
-        m_mode = mode;
-        m_boostCameraZoomTimer = 1f;
-        m_doHardCut = true;
-    }
-
-    /// <summary>
     /// Changes mode. The overview looks at a target of its own halfway along the level's section;
     /// every other mode follows <paramref name="target"/>. A hard cut jumps on the next frame.
     /// </summary>
@@ -316,13 +304,6 @@ public sealed class GameCamera : Component, IHeadCamera
         return new FrameGoal(new Vector3(x, y, target.Z + offset.Z), fovMod, d, new Vector2(x, y));
     }
 
-    /// <summary>
-    /// How far toward its goal a value moves in a frame of <paramref name="dt"/> seconds with the
-    /// per-60th-of-a-second damping <paramref name="damping"/>: the same over two frames as over one
-    /// frame of their sum.
-    /// </summary>
-    public static float DampStep(float damping, float dt) => Math.Clamp(1f - MathF.Pow(damping, 60f * dt), 0f, 1f);
-
     protected override void OnLateUpdate()
     {
         float dt = Time.DeltaTime;
@@ -356,8 +337,7 @@ public sealed class GameCamera : Component, IHeadCamera
             m_cameraBoostMod = 1f;
 
         // A hard cut lands on the goal even in a frame of no time.
-        float move = m_doHardCut ? 1f : DampStep(goal.Damping * m_cameraBoostMod, dt);
-        Transform.Position = Vector3.Lerp(Transform.Position, goal.Position, move);
+        Transform.Position = m_doHardCut ? goal.Position : Transform.Position.DampToTarget(goal.Position, goal.Damping * m_cameraBoostMod, dt);
 
         float zoomDamp = BASIC_DAMP;
         if (m_boostCameraZoomTimer > 0f)
@@ -368,8 +348,7 @@ public sealed class GameCamera : Component, IHeadCamera
         float goalFov = m_mode == CameraMode.CHALLENGE_OVERVIEW ? GetLevelOverviewAngle() : BASE_FOV * m_fovMod;
         if (m_camera != null)
         {
-            float zoom = m_doHardCut ? 1f : DampStep(zoomDamp, dt);
-            m_camera.FieldOfView += (goalFov - m_camera.FieldOfView) * zoom;
+            m_camera.FieldOfView = m_doHardCut ? goalFov : m_camera.FieldOfView.DampToTarget(goalFov, zoomDamp, dt);
             if (m_uiCamera != null)
                 m_uiCamera.FieldOfView = m_camera.FieldOfView;
         }

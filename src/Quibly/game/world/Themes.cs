@@ -91,15 +91,15 @@ public sealed class Theme : IRecordHooks
         {
             m_skyTexture = near.m_skyTexture,
             m_skyTextureResolved = near.m_skyTextureResolved,
-            m_skyPower = Lerp(a.m_skyPower, b.m_skyPower, t),
-            m_hue = Lerp(a.m_hue, b.m_hue, t),
-            m_hueUniformity = Lerp(a.m_hueUniformity, b.m_hueUniformity, t),
-            m_saturation = Lerp(a.m_saturation, b.m_saturation, t),
-            m_saturationUniformity = Lerp(a.m_saturationUniformity, b.m_saturationUniformity, t),
-            m_value = Lerp(a.m_value, b.m_value, t),
-            m_valueUniformity = Lerp(a.m_valueUniformity, b.m_valueUniformity, t),
-            m_fogClose = Lerp(a.m_fogClose, b.m_fogClose, t),
-            m_fogFar = Lerp(a.m_fogFar, b.m_fogFar, t),
+            m_skyPower = float.Lerp(a.m_skyPower, b.m_skyPower, t),
+            m_hue = float.Lerp(a.m_hue, b.m_hue, t),
+            m_hueUniformity = float.Lerp(a.m_hueUniformity, b.m_hueUniformity, t),
+            m_saturation = float.Lerp(a.m_saturation, b.m_saturation, t),
+            m_saturationUniformity = float.Lerp(a.m_saturationUniformity, b.m_saturationUniformity, t),
+            m_value = float.Lerp(a.m_value, b.m_value, t),
+            m_valueUniformity = float.Lerp(a.m_valueUniformity, b.m_valueUniformity, t),
+            m_fogClose = float.Lerp(a.m_fogClose, b.m_fogClose, t),
+            m_fogFar = float.Lerp(a.m_fogFar, b.m_fogFar, t),
         };
         var colors = new Color[SLOTS];
         for (int i = 0; i < SLOTS; i++)
@@ -116,8 +116,6 @@ public sealed class Theme : IRecordHooks
         theme.m_flag = Hex(colors[(int)Slot.Flag]);
         return theme;
     }
-
-    static float Lerp(float a, float b, float t) => a + (b - a) * t;
 
     static string Hex(Color c) => $"#{c.RByte:X2}{c.GByte:X2}{c.BByte:X2}{c.AByte:X2}";
 
@@ -363,7 +361,7 @@ public sealed class ThemeManager : IRecordHooks
         if (mode == GameMode.ENDLESS)
             return m_themes[0];
         int zone = WorldServices.Of(m_scene).Progress?.CurrentZoneProgress.Zone ?? 0;
-        return m_themes[Wrap(zone, m_themes.Length)];
+        return m_themes[zone.Wrap(0, m_themes.Length)];
     }
 
     /// <summary>
@@ -478,7 +476,7 @@ public sealed class ThemeManager : IRecordHooks
             ReportOnce("buildings", $"{OWNER}: the record has no building sets");
             return null;
         }
-        var set = m_levelBuildings[Wrap(section / BuildingSet.SECTIONS_PER_SET, m_levelBuildings.Length)];
+        var set = m_levelBuildings[(section / BuildingSet.SECTIONS_PER_SET).Wrap(0, m_levelBuildings.Length)];
         var name = set.GetBuilding(type);
         return string.IsNullOrEmpty(name) ? null : FindTemplate(name);
     }
@@ -497,5 +495,4 @@ public sealed class ThemeManager : IRecordHooks
             Log.Error(line);
     }
 
-    static int Wrap(int value, int count) => ((value % count) + count) % count;
 }
