@@ -21,15 +21,15 @@ public static class InterfaceTemplates
     public const string TOGGLE_OPTION = "toggleOption";
 
     // Palette: dark navy ink on warm paper, white on the coloured buttons and header.
-    static readonly Color Ink = Hex(0x2E4272);
-    static readonly Color Paper = Color.White;
-    static readonly Color Dim = new(0.05f, 0.08f, 0.16f, 0.62f);
+    internal static readonly Color Ink = Hex(0x2E4272);
+    internal static readonly Color Paper = Color.White;
+    internal static readonly Color Dim = new(0.05f, 0.08f, 0.16f, 0.62f);
     static readonly Color DisabledTint = new(0.62f, 0.64f, 0.68f, 1f);
 
-    static readonly UIElementState SHOWN = UIElementStateDefines.SHOWN;
-    static readonly UIElementState HIDDEN = UIElementStateDefines.HIDDEN;
+    internal static readonly UIElementState SHOWN = UIElementStateDefines.SHOWN;
+    internal static readonly UIElementState HIDDEN = UIElementStateDefines.HIDDEN;
 
-    static Color Hex(int rgb) => new(((rgb >> 16) & 255) / 255f, ((rgb >> 8) & 255) / 255f, (rgb & 255) / 255f, 1f);
+    internal static Color Hex(int rgb) => new(((rgb >> 16) & 255) / 255f, ((rgb >> 8) & 255) / 255f, (rgb & 255) / 255f, 1f);
 
     public static void Register(ResourceRegistry resources)
     {
@@ -49,7 +49,7 @@ public static class InterfaceTemplates
 
     static void BuildInterface(SceneObject root, ObjectTemplate generic)
     {
-        var ui = root.AddComponent<ZUQUI>();
+        var ui = root.AddComponent<UI>();
         var canvasObject = root.CreateChild(SCREEN_CANVAS);
         var canvas = canvasObject.AddComponent<Canvas>();
         canvas.Mode = CanvasMode.ScreenSpace;
@@ -57,11 +57,12 @@ public static class InterfaceTemplates
         canvasObject.AddComponent<GraphicRaycaster>();
         ui.m_screenCanvas = canvas;
         ui.m_dialogGeneric = generic;
+        GameInterfaceTemplates.Build(ui, canvasObject);
     }
 
     // ---- small builders ----
 
-    static RectTransform Rect(SceneObject o, Vector2 anchorMin, Vector2 anchorMax, Vector2 position, Vector2 size)
+    internal static RectTransform Rect(SceneObject o, Vector2 anchorMin, Vector2 anchorMax, Vector2 position, Vector2 size)
     {
         var rt = o.GetComponent<RectTransform>() ?? o.AddComponent<RectTransform>();
         rt.SetAnchors(anchorMin, anchorMax);
@@ -70,18 +71,18 @@ public static class InterfaceTemplates
         return rt;
     }
 
-    static readonly Vector2 Centre = new(0.5f, 0.5f);
+    internal static readonly Vector2 Centre = new(0.5f, 0.5f);
 
-    static RectTransform Centred(SceneObject o, float x, float y, float width, float height) =>
+    internal static RectTransform Centred(SceneObject o, float x, float y, float width, float height) =>
         Rect(o, Centre, Centre, new Vector2(x, y), new Vector2(width, height));
 
-    static RectTransform Stretch(SceneObject o)
+    internal static RectTransform Stretch(SceneObject o)
     {
         var rt = Rect(o, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
         return rt;
     }
 
-    static Image Picture(SceneObject o, string sprite, bool sliced = true, Color? color = null)
+    internal static Image Picture(SceneObject o, string sprite, bool sliced = true, Color? color = null)
     {
         var image = o.AddComponent<Image>();
         image.Sprite = SpriteLibrary.For(o.Scene).Get(sprite);
@@ -90,7 +91,7 @@ public static class InterfaceTemplates
         return image;
     }
 
-    static Text Label(SceneObject o, float size, Color color, FontStyle style = FontStyle.Regular, TextAnchor align = TextAnchor.MiddleCenter)
+    internal static Text Label(SceneObject o, float size, Color color, FontStyle style = FontStyle.Regular, TextAnchor align = TextAnchor.MiddleCenter)
     {
         var text = o.AddComponent<Text>();
         text.FontSize = size;
@@ -104,13 +105,13 @@ public static class InterfaceTemplates
         return text;
     }
 
-    static PlaySoundConfig ClickSound => new() { soundName = OptionsDefines.UI_BUTTON_CLICK, volumePercentage = 0.6f };
+    internal static PlaySoundConfig ClickSound => new() { soundName = OptionsDefines.UI_BUTTON_CLICK, volumePercentage = 0.6f };
 
     /// <summary>
     /// A pill button: a sliced coloured sprite, a white bold label, a quick squash while pressed
     /// and a grey tint while disabled.
     /// </summary>
-    static (UIButton button, Text label) PillButton(SceneObject parent, string name, string sprite, float width, float height, float x = 0f, float y = 0f)
+    internal static (UIButton button, Text label) PillButton(SceneObject parent, string name, string sprite, float width, float height, float x = 0f, float y = 0f)
     {
         var o = parent.CreateChild(name);
         Centred(o, x, y, width, height);
@@ -159,7 +160,7 @@ public static class InterfaceTemplates
         Label(labelObject, 48f, Ink, FontStyle.Bold, TextAnchor.MiddleLeft);
     }
 
-    static UIButton RoundButton(SceneObject parent, string name, string icon, float x, float y, float size)
+    internal static UIButton RoundButton(SceneObject parent, string name, string icon, float x, float y, float size)
     {
         var o = parent.CreateChild(name);
         Centred(o, x, y, size, size);
@@ -172,7 +173,7 @@ public static class InterfaceTemplates
         return button;
     }
 
-    static void AddButtonLook(SceneObject o, Image image)
+    internal static void AddButtonLook(SceneObject o, Image image)
     {
         AddPressLook(o);
         var tint = o.AddComponent<UIImageColorTransition>();
@@ -181,7 +182,7 @@ public static class InterfaceTemplates
         tint.Add(new UIColorEntry { state = UIElementStateDefines.ENABLED, transitionTime = 0.15f, color = Color.White });
     }
 
-    static void AddPressLook(SceneObject o)
+    internal static void AddPressLook(SceneObject o)
     {
         var scale = o.AddComponent<UIScaleTransition>();
         scale.Add(new UIScaleEntry { state = UIElementStateDefines.PRESSED, transitionTime = 0.06f, curve = EaseType.OutQuad, scale = new Vector3(0.92f, 0.92f, 1f) });
@@ -194,7 +195,7 @@ public static class InterfaceTemplates
     /// The frame of every dialog: a full-screen backdrop that dims the game and catches taps, and a
     /// paper panel that pops in. The root fades; the panel is a child element with its own pop.
     /// </summary>
-    static SceneObject DialogFrame(SceneObject root, float panelWidth, float panelHeight)
+    internal static SceneObject DialogFrame(SceneObject root, float panelWidth, float panelHeight)
     {
         Stretch(root);
         root.AddComponent<CanvasGroup>();
@@ -219,7 +220,7 @@ public static class InterfaceTemplates
         return panel;
     }
 
-    static Text Header(SceneObject panel)
+    internal static Text Header(SceneObject panel)
     {
         var header = panel.CreateChild("header");
         Rect(header, new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0f, -96f), new Vector2(-24f, 168f));
@@ -231,7 +232,7 @@ public static class InterfaceTemplates
         return title;
     }
 
-    static HorizontalLayoutGroup ButtonRow(SceneObject panel, float y, float width)
+    internal static HorizontalLayoutGroup ButtonRow(SceneObject panel, float y, float width)
     {
         var row = panel.CreateChild("buttons");
         Centred(row, 0f, y, width, 160f);

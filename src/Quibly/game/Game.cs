@@ -94,6 +94,10 @@ public sealed partial class Game : GameZUQ
     /// <summary>The game camera as the head sees it (shakes, freezing, following).</summary>
     public static IHeadCamera? HeadCamera => s_instance?.m_camera;
     public static PlayerOptionsCustom? PlayerOptionsCustom => PlayerOptions as PlayerOptionsCustom;
+    /// <summary>The game's interface root, once the load made it.</summary>
+    public static UI? Ui => s_instance != null ? ZUQUI as UI : null;
+    /// <summary>The adverts the flow shows; none until there is an ad feature.</summary>
+    public static IGameAdverts? Adverts => null;
     public static GameStateMachine.GameStateBase? StateCurrent => s_instance?.m_gameState?.CurrentState;
     public static string? StateCurrentId => s_instance?.m_gameState?.CurrentStateID;
 
