@@ -8,6 +8,10 @@ using Quibly.Bench;
 // Runs every frame benchmark of this assembly (or those whose name contains one of the filters):
 // warm-up frames first, then measured frames; one JSON line per benchmark on stdout.
 //   dotnet run -c Release --project bench/Quibly.Bench -- [filter...] [--frames N] [--warmup N]
+// With --boot it times the game's boot instead (see BootTimes).
+
+if (args.Length > 0 && args[0] is "--boot" or "--hello" or "--bare-window")
+    return BootTimes.Run(args);
 
 int frames = 2000;
 int warmup = 300;

@@ -57,6 +57,14 @@ sealed class EndlessRun
         return this;
     }
 
+    /// <summary>Drives a head the game's own flow hatched, from the pillar it stands on.</summary>
+    public EndlessRun Follow(Player head)
+    {
+        Head = head;
+        StartOrder = Level.LastChunkTouched?.GetChunkOrder() ?? 0;
+        return this;
+    }
+
     /// <summary>Pillars passed since the start: the run's score.</summary>
     public int Score => Level.GetScore();
 
