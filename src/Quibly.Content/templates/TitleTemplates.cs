@@ -192,7 +192,8 @@ public static class TitleTemplates
         Rect(textObject, Vector2.Zero, Vector2.One, new Vector2(70f, 0f), new Vector2(-180f, -30f));
         var text = Label(textObject, 64f, Paper, FontStyle.Bold);
         text.WordWrap = false;
-        var timer = textObject.AddComponent<UITimerText>();
+        // Down to the seconds, so the last minute counts down instead of reading blank.
+        var timer = (UITimerText)textObject.AddComponent(new UITimerText { m_componentMin = ExtensionsStringBuilder.TimerComponent.SECONDS });
         return (holder, timer);
     }
 }

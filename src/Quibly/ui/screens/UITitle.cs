@@ -101,9 +101,9 @@ public class UITitle : UIScreen
     public override void Show()
     {
         base.Show();
-        // A reveal still running from an earlier showing is ended first: its list is rebuilt here.
-        m_showSequence.Stop();
-        m_showSequence = StartSequence(CoShowTitle(), "UITitle.CoShowTitle");
+        // Hiding stops the reveal, so one still running belongs to this showing: it goes on alone.
+        if (!m_showSequence.IsRunning)
+            m_showSequence = StartSequence(CoShowTitle(), "UITitle.CoShowTitle");
     }
 
     public override void Hide()
