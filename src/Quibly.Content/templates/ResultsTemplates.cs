@@ -79,16 +79,16 @@ public static class ResultsTemplates
 
         var scoreObject = panel.CreateChild("score");
         Centred(scoreObject, 0f, 370f, 820f, 280f);
-        results.m_scoreText = Label(scoreObject, 260f, Ink, FontStyle.Bold);
+        results.m_scoreText = Label(scoreObject, 230f, Ink, FontStyle.Bold);
         results.m_scoreText.WordWrap = false;
 
-        var playerCard = Card(panel, "playerCard", -222f, Color.White);
+        var playerCard = Card(panel, "playerCard", -222f, "title_card");
         (results.m_playerHolder, results.m_charRenderer) = HeadStage(playerCard, "playerHolder");
         CardLabel(playerCard, TERM_BEST);
         results.m_charBestText = CardValue(playerCard);
         results.m_charBestEffect = CardBurst(playerCard, "charBestEffect");
 
-        var champArea = Card(panel, "champArea", 222f, Hex(0xFFF6D8));
+        var champArea = Card(panel, "champArea", 222f, "title_card_gold");
         (results.m_champHolder, results.m_champRenderer) = HeadStage(champArea, "champHolder");
         var crown = champArea.CreateChild("crown");
         Centred(crown, 0f, 262f, 210f, 148f);
@@ -118,11 +118,11 @@ public static class ResultsTemplates
         ui.m_results = results;
     }
 
-    static SceneObject Card(SceneObject panel, string name, float x, Color tint)
+    static SceneObject Card(SceneObject panel, string name, float x, string sprite)
     {
         var card = panel.CreateChild(name);
         Centred(card, x, -90f, 420f, 560f);
-        Picture(card, "title_card", color: tint);
+        Picture(card, sprite);
         return card;
     }
 
