@@ -33,7 +33,7 @@ public static class CameraTemplates
         main.FarClip = FAR_CLIP;
         main.BackgroundColor = SkyBlue;
         main.Clear = CameraClear.SolidColor;
-        main.CullingMask = ~uiMask;
+        main.CullingMask = ~(uiMask | 1 << (int)Layers.LayerIds.RenderTexture);
         main.Depth = 0f;
 
         var uiObject = root.CreateChild(UI_CAMERA);

@@ -67,12 +67,15 @@ public sealed class GameCamera : Component, IHeadCamera
     Transform? m_moveableCamTarget;
     Vector2 m_prevOffset;
     public CameraMode m_mode;
+    /// <summary>How many interface render cameras were made; each takes the next stage along x.</summary>
+    public int m_numRenderCameras;
 
     public Camera? Camera => m_camera;
     public Camera? UICamera => m_uiCamera;
     /// <summary>Width / height of the game view, measured again whenever the view's size changes.</summary>
     public float Aspect => m_aspect;
     public CameraMode Mode => m_mode;
+    public int NumRenderCameras => m_numRenderCameras;
     /// <summary>The current mode's field-of-view factor.</summary>
     public float FovMod => m_fovMod;
     public bool IsSpeedBoosting => m_cameraBoostTimer > 0f;

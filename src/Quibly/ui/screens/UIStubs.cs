@@ -26,6 +26,8 @@ public partial class UI
     public bool IsCharacterCardShowing => false;
     public IEnumerator<Wait> FadeToWhite() { yield break; }
     public void FadeFromWhite() { }
+    public void TitleToCollection() { }
+    public void TitleToOptions() { }
 }
 
 public class UIBestScore : Component { }
@@ -44,34 +46,6 @@ public class UITutorial : UIScreen { }
 public class UIChallenge : UIScreen { }
 
 public class SpriteAnimation { }
-
-public class UITitle : UIScreen
-{
-    public void SetMode(GameMode mode) { }
-}
-
-public class UIResults : UIScreen
-{
-    public enum ResultsCompletion
-    {
-        END_SESSION = 0,
-        REVIVE = 1,
-    }
-
-    public sealed class ResultsSetup
-    {
-        public int score;
-        public int previousProgress;
-        public int prevBest;
-        public int prevBestDaily;
-        public int headBestPrev;
-        public int headTotalPrev;
-        public InventoryBase.CatalogItemDefinition? head;
-        public bool allowRevive;
-    }
-
-    public IEnumerator<Wait> CoShowResults(ResultsSetup setup, Action<ResultsCompletion> onComplete) { yield break; }
-}
 
 public static class UIDialogExtensions
 {
