@@ -33,6 +33,7 @@ public static class InterfaceTemplates
 
     public static void Register(ResourceRegistry resources)
     {
+        GameInterfaceTemplates.Register(resources);
         var generic = new ObjectTemplate(UIDialogManager.DIALOG_GENERIC_NAME, BuildGenericDialog);
         resources.RegisterTemplate(UIDialogManager.DIALOG_GENERIC_NAME, generic);
         resources.RegisterTemplate(ZUQUI.DEFAULT_WAIT_DIALOG, BuildWaitDialog);

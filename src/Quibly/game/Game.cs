@@ -328,6 +328,8 @@ public sealed partial class Game : GameZUQ
             ["testString"] = "test",
             ["testFloat"] = 10.4f,
         }));
+        // The interface has been white since it was made; the world shows through now.
+        Ui?.FadeFromWhite();
         // Until the home state asks them in its own sequence, the root asks the consent questions due.
         AskConsent(DialogResult.YES);
     }
