@@ -33,6 +33,13 @@ public static class TitleTemplates
 
         BuildWordMark(root, title);
 
+        var best = root.CreateChild("best");
+        Centred(best, 0f, 270f, 700f, 110f);
+        var bestLabel = ShadowedLabel(best, "", 72f, Hex(0xFFE27A), 5f);
+        var bestShadow = (UIShadowText)bestLabel.SceneObject.AddComponent(new UIShadowText { m_text = bestLabel });
+        bestShadow.m_shadow = best.Transform.Find("shadow")?.SceneObject.GetComponent<Text>();
+        title.m_bestText = bestShadow;
+
         var prompt = root.CreateChild("tapToStart");
         Centred(prompt, 0f, 120f, 900f, 150f);
         ShadowedLabel(prompt, Localisation.Localise(TERM_TAP_TO_START), 96f, Paper, 7f);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Quibly.Engine;
 using ZUQ;
@@ -18,6 +19,9 @@ public class UITitle : UIScreen
     public const string TERM_SOON = "GAME/SOON";
     public const string TERM_MODE_ENDLESS = "GAME/MODE_ENDLESS";
     public const string TERM_MODE_CHALLENGE = "GAME/MODE_CHALLENGE";
+    public const string TERM_BEST_SCORE = "GAME/TITLE_BEST";
+    /// <summary>Said once the title takes a tap; the boot benchmark times the game to it.</summary>
+    public const string READY_LINE = "Title: ready for a tap";
 
     /// <summary>Seconds between a reveal's sparkle and the object popping in, and after it.</summary>
     public const float REVEAL_LEAD_SECONDS = 0.8f;
@@ -43,6 +47,8 @@ public class UITitle : UIScreen
     public Sprite? m_englishLogo;
     public Text? m_modeText;
     public SceneObject? m_modeButton;
+    /// <summary>The game's best score under the logo; hidden until there is one.</summary>
+    public UIShadowText? m_bestText;
     /// <summary>The sparkle burst a reveal plays where the object appears (in this screen's canvas).</summary>
     public ParticleSystem? m_introduceEffect;
 
@@ -195,6 +201,7 @@ public class UITitle : UIScreen
 
         m_feedbackButton?.SetActive(false);
         m_title?.SetActive(true);
+        ShowBestScore();
 
         m_objectsToIntroduce.Clear();
         SetupObject(m_optionButton, OnboardingTriggers.OPTIONS);
@@ -220,6 +227,18 @@ public class UITitle : UIScreen
 
         m_objectsToIntroduce.Clear();
         ShowTapToStart(true);
+        Log.Info(READY_LINE);
+    }
+
+    /// <summary>The best score so far, under the logo, once a run has scored.</summary>
+    void ShowBestScore()
+    {
+        if (m_bestText == null)
+            return;
+        int best = Game.PlayerProgress?.HighScore ?? 0;
+        m_bestText.SceneObject.SetActive(best > 0);
+        if (best > 0)
+            m_bestText.SetShadowText(Localisation.LocaliseWithInsertions(TERM_BEST_SCORE, best.ToString(CultureInfo.InvariantCulture)));
     }
 
     // The burst is drawn in this screen's canvas, so it is moved to where the object stands.
