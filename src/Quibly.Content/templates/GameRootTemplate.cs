@@ -26,5 +26,6 @@ public static class GameRootTemplate
         BuildingTemplates.Register(resources);
         PillarTemplates.Register(resources);
         PickupTemplates.Register(resources);
+        EggTemplates.Register(resources);
     }
 }
