@@ -6,7 +6,7 @@ namespace Quibly.Content;
 
 /// <summary>
 /// The egg ("egg"): a root carrying the <see cref="Egg"/>, its body (kinematic and out of the
-/// simulation until a prize bird's drum tumbles it) and a sorting group on the head's layer; under it
+/// simulation until a prize bird's drum tumbles it) and its sorting group; under it
 /// the shell with its four cracks, the "new" sparkle and the collider.
 ///
 /// The egg rests on its drop target plus its scale (the egg's centre), and the level's spawn points
@@ -20,6 +20,9 @@ public static class EggTemplates
     public const float SHELL_DROP = 0.78f;
     /// <summary>The shell is drawn 1.7 by 2.1 units.</summary>
     public const float SHELL_HALF_HEIGHT = 1.05f;
+
+    /// <summary>In front of the pillars, behind the pickups.</summary>
+    public const int SORTING_ORDER = 400;
 
     const string SHELL = "egg_shell";
     const string CRACK_PREFIX = "egg_crack_";
@@ -35,10 +38,12 @@ public static class EggTemplates
     static void BuildEgg(SceneObject root)
     {
         var library = SpriteLibrary.For(root.Scene);
-        int layer = (int)Layers.SortingLayerIds.Player;
-        root.Layer = (int)Layers.LayerIds.Prize;
+        // The pillars sort as whole groups on the level's layer, their buildings with them, so the egg
+        // sorts on that layer too, after them: it stands in front of the start pillar's building.
+        int layer = (int)Layers.SortingLayerIds.Level;
         var group = root.AddComponent<SortingGroup>();
         group.SortingLayerId = layer;
+        group.SortingOrder = SORTING_ORDER;
 
         var body = root.AddComponent<Body>();
         body.Type = BodyType.Kinematic;
@@ -55,7 +60,7 @@ public static class EggTemplates
         glow.Color = GlowGold;
         glow.SortingLayerId = layer;
         glow.SortingOrder = -2;
-        ParticleTemplates.AddSystem(newEffects.CreateChild("stars"), NEW_STAR, Layers.SortingLayerIds.Player, -1, s =>
+        ParticleTemplates.AddSystem(newEffects.CreateChild("stars"), NEW_STAR, Layers.SortingLayerIds.Level, -1, s =>
         {
             ParticleTemplates.Looping(s, 6f);
             ParticleTemplates.Rim(s, 1.1f);
@@ -86,7 +91,8 @@ public static class EggTemplates
         }
 
         var hit = shellHolder.CreateChild("collider");
-        hit.Layer = root.Layer;
+        // Only the collider is on the prizes' layer, which the drum's physics uses; the shell draws on the default one.
+        hit.Layer = (int)Layers.LayerIds.Prize;
         var circle = hit.AddComponent<CircleCollider>();
         circle.Radius = 0.85f;
 
