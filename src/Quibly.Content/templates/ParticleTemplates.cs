@@ -309,7 +309,7 @@ public static class ParticleTemplates
         {
             Burst(s, 0.1f, 16);
             Circle(s, 0.6f);
-            Life(s, 0.6f, 1f, speed: (4f, 9f), size: (0.3f, 0.55f));
+            Life(s, 0.5f, 0.8f, speed: (3f, 6f), size: (0.3f, 0.55f));
             Spin(s, 720f);
             s.GravityModifier = 2.2f;
             s.StartColor = Shell;
@@ -331,8 +331,8 @@ public static class ParticleTemplates
     /// <summary>A new head's egg bursts in gold: stars flung out, a ring and a glow.</summary>
     static void BuildNewEggBurst(SceneObject root)
     {
-        Explode(root, SPARK, NewGold, 30, (4f, 9f), gravity: 0.3f);
-        Part(root, "glow", GLOW, Layers.SortingLayerIds.Level, 59, s => Flash(s, 0.9f, 6f, 0.4f, 1.5f, NewGold.WithAlpha(0.6f)));
+        Explode(root, SPARK, NewGold, 30, (3f, 7f), gravity: 0.3f);
+        Part(root, "glow", GLOW, Layers.SortingLayerIds.Level, 59, s => Flash(s, 0.9f, 4.5f, 0.4f, 1.5f, NewGold.WithAlpha(0.6f)));
     }
 
     static void Explode(SceneObject root, string sprite, Color color, int count, (float, float) speed, float gravity)
