@@ -27,12 +27,15 @@ public static class ParticleTemplates
     public const string BIGGER = InventoryQuibly.POWERUP_BIGGER;
     public const string REVIVE = InventoryQuibly.POWERUP_REVIVE;
     public const string EXPLODE_SUFFIX = ParticleNames.EXPLODE_SUFFIX;
+    public const string EGG_CRACK = Egg.CRACK_PARTICLE;
+    public const string NEW_EGG_BURST = Game.GameStateHome.NEW_EGG_BURST;
 
     /// <summary>The effects that run once and give themselves back.</summary>
     public static readonly IReadOnlyList<string> OneShots = new[]
     {
         PILLAR_IMPACT, PILLAR_DUST, DEATH_FLASH, DEATH, REVIVE_TRIGGERED,
         HIGH_JUMP + EXPLODE_SUFFIX, BIGGER + EXPLODE_SUFFIX, REVIVE + EXPLODE_SUFFIX,
+        EGG_CRACK, NEW_EGG_BURST,
     };
 
     /// <summary>The powerup effects that stay on the head until they are stopped.</summary>
@@ -55,6 +58,8 @@ public static class ParticleTemplates
     static readonly Color BiggerOrange = Color.FromBytes(255, 146, 48);
     static readonly Color ReviveGold = Color.FromBytes(255, 226, 120);
     static readonly Color RevivePink = Color.FromBytes(255, 120, 160);
+    static readonly Color Shell = Color.FromBytes(250, 240, 222);
+    static readonly Color NewGold = Color.FromBytes(255, 222, 110);
 
     public static void Register(ResourceRegistry resources)
     {
@@ -69,6 +74,8 @@ public static class ParticleTemplates
         resources.RegisterTemplate(HIGH_JUMP + EXPLODE_SUFFIX, BuildHighJumpExplode);
         resources.RegisterTemplate(BIGGER + EXPLODE_SUFFIX, BuildBiggerExplode);
         resources.RegisterTemplate(REVIVE + EXPLODE_SUFFIX, BuildReviveExplode);
+        resources.RegisterTemplate(EGG_CRACK, BuildEggCrack);
+        resources.RegisterTemplate(NEW_EGG_BURST, BuildNewEggBurst);
     }
 
     // ---- contacts ----
@@ -292,6 +299,41 @@ public static class ParticleTemplates
 
     /// <summary>Revive applied: hearts bursting out and floating up, with a ring.</summary>
     static void BuildReviveExplode(SceneObject root) => Explode(root, HEART, RevivePink, 14, (2f, 5f), gravity: -0.3f);
+
+    // ---- the egg ----
+
+    /// <summary>The head breaks out: shell shards thrown up and tumbling down, a puff and a flash.</summary>
+    static void BuildEggCrack(SceneObject root)
+    {
+        Effect(root, CHIP, Layers.SortingLayerIds.Player, 60, s =>
+        {
+            Burst(s, 0.1f, 16);
+            Circle(s, 0.6f);
+            Life(s, 0.5f, 0.8f, speed: (3f, 6f), size: (0.3f, 0.55f));
+            Spin(s, 720f);
+            s.GravityModifier = 2.2f;
+            s.StartColor = Shell;
+            s.ColorOverLifetime = Fade(0f, 0.35f);
+        });
+        Part(root, "dust", PUFF, Layers.SortingLayerIds.Player, 59, s =>
+        {
+            Burst(s, 0.1f, 6);
+            Circle(s, 0.5f);
+            Life(s, 0.5f, 0.9f, speed: (0.8f, 2.2f), size: (0.9f, 1.5f));
+            s.GravityModifier = -0.05f;
+            s.StartColor = Dust;
+            s.SizeOverLifetime = Grow(0.6f, 1.8f);
+            s.ColorOverLifetime = Fade(0.05f, 0.35f);
+        });
+        Part(root, "flash", GLOW, Layers.SortingLayerIds.Player, 58, s => Flash(s, 0.35f, 4f, 0.5f, 1.4f, WarmWhite.WithAlpha(0.8f)));
+    }
+
+    /// <summary>A new head's egg bursts in gold: stars flung out, a ring and a glow.</summary>
+    static void BuildNewEggBurst(SceneObject root)
+    {
+        Explode(root, SPARK, NewGold, 30, (3f, 7f), gravity: 0.3f);
+        Part(root, "glow", GLOW, Layers.SortingLayerIds.Level, 59, s => Flash(s, 0.9f, 4.5f, 0.4f, 1.5f, NewGold.WithAlpha(0.6f)));
+    }
 
     static void Explode(SceneObject root, string sprite, Color color, int count, (float, float) speed, float gravity)
     {

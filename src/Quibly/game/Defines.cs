@@ -227,6 +227,9 @@ public static class GameTermDefines
     public const string ZONE_PREFIX = "GAME/ZONE_PREFIX";
     public const string NOTIFY_PROMPT_TITLE_HEAD = "GAME/NOTIFY_PROMPT_TITLE_HEAD";
     public const string NOTIFY_PROMPT_TITLE_COIN = "GAME/NOTIFY_PROMPT_TITLE_COIN";
+    public const string AD_REWARD_TITLE = "GAME/AD_REWARD_TITLE";
+    /// <summary>Takes the coins the advert pays as its one insertion.</summary>
+    public const string AD_REWARD_BODY = "GAME/AD_REWARD_BODY";
     public const string NOTIFY_PROMPT_1_HEAD = "GAME/NOTIFY_PROMPT_1_HEAD";
     /// <summary>Takes the coin bird's interval in hours as its one insertion.</summary>
     public const string NOTIFY_PROMPT_1_COIN = "GAME/NOTIFY_PROMPT_1_COIN";

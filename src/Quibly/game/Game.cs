@@ -330,23 +330,6 @@ public sealed partial class Game : GameZUQ
         }));
         // The interface has been white since it was made; the world shows through now.
         Ui?.FadeFromWhite();
-        // Until the home state asks them in its own sequence, the root asks the consent questions due.
-        AskConsent(DialogResult.YES);
-    }
-
-    /// <summary>Asks the first consent question still due; each answer asks the next.</summary>
-    void AskConsent(DialogResult answered)
-    {
-        var consent = Consent;
-        var dialogs = ZUQUI?.DialogManager;
-        if (consent == null || dialogs == null)
-            return;
-        if (consent.IsPromptRequiredAgeGate())
-            dialogs.ShowConsentDialog(UIDialogConsent.Setup.Variations.AGE, true, AskConsent);
-        else if (consent.IsPromptRequiredTracking())
-            dialogs.ShowConsentDialog(UIDialogConsent.Setup.Variations.SERVER_TRACKING, true, AskConsent);
-        else if (consent.IsPromptRequiredTargettedAds())
-            dialogs.ShowConsentDialog(UIDialogConsent.Setup.Variations.TARGETTED_ADS, true, AskConsent);
     }
 
     protected override void OnGameUpdate()
@@ -379,7 +362,13 @@ public sealed partial class Game : GameZUQ
     /// <summary>The quality level drives the scenery count; the frame rate argument is not used.</summary>
     public void SetQuality(int quality, int? frameRate = null) => m_level?.AdjustSceneryCount(quality);
 
-    void InitGameStates() => m_gameState = new GameStateMachine(this);
+    /// <summary>The machine with the states the game's flow has so far: home and the endless run.</summary>
+    void InitGameStates()
+    {
+        m_gameState = new GameStateMachine(this);
+        m_gameState.AddState(new GameStateHome());
+        m_gameState.AddState(new GameStatePlayingEndless());
+    }
 
     // ---- the frame-rate governor ----
 

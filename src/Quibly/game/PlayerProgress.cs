@@ -71,8 +71,11 @@ public sealed class PlayerProgress : StateSaveBase
 
     public void AwardMilestone(int milestonePassed) => lastMilestone = milestonePassed;
 
-    /// <summary>An endless run ended with this score, made by this head in this many seconds of play.</summary>
-    public void SubmitScoreEndless(int score, string? headId, float playTime, bool checkpointReached, out bool newBest, out bool newBestDaily)
+    /// <summary>
+    /// An endless run ended with this score, made by this head in this many seconds of play. A caller
+    /// that has more of the run to count in asks for no save and saves once it is done.
+    /// </summary>
+    public void SubmitScoreEndless(int score, string? headId, float playTime, bool checkpointReached, out bool newBest, out bool newBestDaily, bool saveGame = true)
     {
         newBest = newBestDaily = false;
         if (!HasServices(nameof(SubmitScoreEndless)))
@@ -102,7 +105,8 @@ public sealed class PlayerProgress : StateSaveBase
         m_services.AdjustPersistentStat(STAT_GAME_TIME, playTime);
         m_services.ReportRunComplete((int)m_services.GetPersistentStat(STAT_TOTAL_RUNS), score, checkpointReached);
         lastScoreTime = ToSavedMillis(m_services.Now);
-        m_services.SaveGame();
+        if (saveGame)
+            m_services.SaveGame();
     }
 
     /// <summary>Clears the daily best when the game clock's date is not that of the last submission.</summary>

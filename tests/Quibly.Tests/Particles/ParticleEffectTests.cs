@@ -21,6 +21,7 @@ public class ParticleEffectTests
         { "highJump", true }, { "bigger", true }, { "revive", true },
         { "highJumpExplode", false }, { "biggerExplode", false }, { "reviveExplode", false },
         { "pickupCollectSmall", false }, { "pickupCollect", false },
+        { "eggCrack", false }, { "newEggBurst", false },
     };
 
     const float Frame = 1f / 60f;

@@ -144,11 +144,6 @@ public sealed class TitleScreenTests : IDisposable
         Assert.Equal(expected, Title.m_newCoins!.Label!.Value);
     }
 
-    sealed class FakeAdverts : IGameAdverts
-    {
-        public bool IsShowingInterstitial { get; set; }
-    }
-
     [Fact]
     public void A_tap_on_the_title_starts_the_run_unless_an_interstitial_advert_shows()
     {

@@ -42,13 +42,13 @@ public class WorldServices
     /// <summary>Whether the collection screen is showing (the level then lays out nothing); the collection screen tells it.</summary>
     public virtual bool IsCollectionShowing => false;
     /// <summary>An endless pillar opened the next section; the endless run state takes it.</summary>
-    public virtual void OnHitCheckpoint() { }
+    public virtual void OnHitCheckpoint() => Game.Instance?.GameState?.GetCurrentState<Game.GameStatePlayingEndless>()?.OnHitCheckpoint();
     /// <summary>The run reached a section; the game's analytics handler sends it once there is one.</summary>
     public virtual void LogProgress(int section) { }
     /// <summary>The engine's global random value in [0, 1] (the crowd's clap chance).</summary>
     public virtual float RandomValue() => EngineRandom.Value;
     /// <summary>The collection screen's scroll offset, which the camera follows there (0 until that screen supplies it).</summary>
     public virtual float CollectionOffset => 0f;
-    /// <summary>How far the new head's egg has cracked, 0 to 1, or -1 with no egg (until the home state supplies it).</summary>
-    public virtual float EggCrackProgress => -1f;
+    /// <summary>How far the new head's egg has cracked, 0 to 1, or -1 with no home state.</summary>
+    public virtual float EggCrackProgress => Game.Instance?.GameState?.GetState<Game.GameStateHome>()?.GetEggCrackProgress() ?? -1f;
 }

@@ -1,0 +1,45 @@
+using Quibly.Engine;
+using ZUQ;
+
+namespace Quibly.Tests;
+
+/// <summary>Adverts that answer as told and remember what they were asked.</summary>
+sealed class FakeAdverts : IGameAdverts
+{
+    public sealed class Offer(AdvertOfferType type) : IAdvertOffer
+    {
+        public int Shown;
+        public AdvertOfferType AdOfferType => type;
+        public void OnOfferShown() => Shown++;
+    }
+
+    public readonly List<string> SlotsTried = new();
+    public readonly List<(string Placement, AdvertSelectionType Selection)> OffersAsked = new();
+    public AdvertOutcome SlotOutcome = new(AdvertOfferType.NO_OFFER, AdvertShowResult.NO_AD_AVAILABLE);
+    public Offer? ReadyOffer;
+    public AdvertShowResult OfferResult = AdvertShowResult.AD_COMPLETED;
+    public int OffersShown;
+
+    public bool IsShowingInterstitial { get; set; }
+
+    public IEnumerator<Wait> TryShowAdSlot(string placement, Action<AdvertOutcome>? onComplete,
+        Action<Action<DialogResult>>? offerQuestion, Action<Action<DialogResult>>? consentQuestion)
+    {
+        SlotsTried.Add(placement);
+        yield return Wait.NextFrame;
+        onComplete?.Invoke(SlotOutcome);
+    }
+
+    public IAdvertOffer? GetNextReadyAdOffer(string placement, AdvertSelectionType selection)
+    {
+        OffersAsked.Add((placement, selection));
+        return ReadyOffer;
+    }
+
+    public IEnumerator<Wait> CoShowAdOffer(IAdvertOffer offer, Action<AdvertOutcome> onComplete)
+    {
+        OffersShown++;
+        yield return Wait.NextFrame;
+        onComplete(new AdvertOutcome(offer.AdOfferType, OfferResult));
+    }
+}
