@@ -87,7 +87,7 @@ public static class ParticleTemplates
         {
             Burst(s, 0.1f, 12);
             Circle(s, 0.25f);
-            Life(s, 0.4f, 0.75f, speed: (3.5f, 7.5f), size: (0.22f, 0.42f));
+            Life(s, 0.4f, 0.6f, speed: (3.5f, 7f), size: (0.22f, 0.42f));
             Spin(s, 540f);
             s.GravityModifier = 2f;
             s.StartColor = Stone;
@@ -309,7 +309,7 @@ public static class ParticleTemplates
         {
             Burst(s, 0.1f, 16);
             Circle(s, 0.6f);
-            Life(s, 0.5f, 0.8f, speed: (3f, 6f), size: (0.3f, 0.55f));
+            Life(s, 0.4f, 0.6f, speed: (3f, 5f), size: (0.3f, 0.55f));
             Spin(s, 720f);
             s.GravityModifier = 2.2f;
             s.StartColor = Shell;

@@ -17,11 +17,16 @@ sealed class UiRootFixture
     {
         Game = new GameScene().Loaded();
         Ui = Quibly.Game.Ui ?? throw new InvalidOperationException("the game made no interface");
-        Game.Frames(1);
-        if (Ui.DialogManager.IsDialogUp)
-            Ui.DialogManager.CurrentDialog!.Dismiss();
-        Game.Frames(30);
+        // The home's questions are put aside and its sequence let finish, so the screens are at rest.
+        var home = Game.Game.GameState!.GetState<Quibly.Game.GameStateHome>()!;
+        for (int i = 0; i < 600 && !(home.ReadyToStart && Ui.Title?.IsRevealing == false && !Ui.DialogManager.IsDialogUp); i++)
+        {
+            if (Ui.DialogManager.IsDialogUp)
+                Ui.DialogManager.CurrentDialog!.Dismiss();
+            Game.Frames(1);
+        }
         Assert.False(Ui.DialogManager.IsDialogUp);
+        Assert.True(home.ReadyToStart, "the home sequence did not finish");
     }
 
     public Scene Scene => Game.Scene;

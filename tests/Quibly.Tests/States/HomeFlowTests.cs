@@ -160,10 +160,11 @@ public sealed class HomeFlowTests
         var adverts = new FakeAdverts();
         t.Home.AdvertsSource = () => adverts;
         var handle = t.Scene.Scheduler.Start(t.Home.SwitchMode(GameMode.ENDLESS), "switch");
-        Assert.False(t.Home.HomeEgg!.SceneObject.ActiveSelf);
+        // Behind the white flash the egg goes, and comes back with the sequence run again.
+        t.RunUntil(() => !t.Home.HomeEgg!.SceneObject.ActiveSelf, 60, "the egg to go behind the flash");
         t.RunUntil(() => !handle.IsRunning);
         Assert.True(t.Home.ReadyToStart);
-        Assert.True(t.Home.HomeEgg.SceneObject.ActiveSelf);
+        Assert.True(t.Home.HomeEgg!.SceneObject.ActiveSelf);
         Assert.Empty(adverts.SlotsTried);
         Assert.Equal(GameMode.ENDLESS, Game.Level!.Mode);
     }

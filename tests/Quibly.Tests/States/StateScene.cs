@@ -27,10 +27,21 @@ sealed class StateScene
     public Quibly.Game.GameStateHome Home => Machine.GetState<Quibly.Game.GameStateHome>()!;
     public Quibly.Game.GameStatePlayingEndless Endless => Machine.GetState<Quibly.Game.GameStatePlayingEndless>()!;
 
+    /// <summary>
+    /// Loads the game. The run's end is answered at once as a tap on continue, so the flow goes home
+    /// without waiting on the results screen's reveal; tests of the results give their own answer.
+    /// </summary>
     public StateScene Loaded()
     {
         Game.Loaded();
+        Endless.ShowResults = static (_, onComplete) => ContinueAtOnce(onComplete);
         return this;
+    }
+
+    static IEnumerator<Wait> ContinueAtOnce(Action<UIResults.ResultsCompletion> onComplete)
+    {
+        yield return Wait.NextFrame;
+        onComplete(UIResults.ResultsCompletion.END_SESSION);
     }
 
     public void Frames(int count) => Game.Frames(count);
