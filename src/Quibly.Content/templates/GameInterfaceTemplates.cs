@@ -37,6 +37,8 @@ public static class GameInterfaceTemplates
         resources.RegisterTemplate(DIALOG_PROMPT_FOR_NOTIFICATIONS, BuildPromptForNotifications);
         resources.RegisterTemplate(DIALOG_WHATS_NEW, BuildWhatsNew);
         resources.RegisterTemplate(JUMP_POINTER, BuildJumpPointer);
+        // The results screen's head stages.
+        ResultsTemplates.Register(resources);
     }
 
     public static void Build(UI ui, SceneObject screenCanvas)

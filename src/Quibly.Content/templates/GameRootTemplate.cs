@@ -26,7 +26,6 @@ public static class GameRootTemplate
         BuildingTemplates.Register(resources);
         PillarTemplates.Register(resources);
         PickupTemplates.Register(resources);
-        ResultsTemplates.Register(resources);
         EggTemplates.Register(resources);
     }
 }
