@@ -31,6 +31,8 @@ sealed class GameDriver : IDisposable
     readonly AudioSystem m_audio;
     readonly PreferenceStore m_store;
     readonly FrameLoop m_loop;
+    // The wall clock follows the frames, so the game's once-a-second count keeps time with play.
+    readonly ManualClock m_clock = new(DateTime.UtcNow, TimeZoneInfo.Local.GetUtcOffset(DateTime.UtcNow));
     bool m_finished;
 
     public readonly Scene Scene;
@@ -40,6 +42,7 @@ sealed class GameDriver : IDisposable
         Directory.CreateDirectory(dataDir);
         m_store = new PreferenceStore(dataDir);
         Scene = Boot.BuildScene(m_store, headless: true, seed, out m_audio);
+        Scene.Time.Clock = m_clock;
         m_loop = new FrameLoop(Scene, new HostSettings { EveryFrame = m_store.Tick });
     }
 
@@ -51,6 +54,7 @@ sealed class GameDriver : IDisposable
     public void Step()
     {
         double dt = HostSettings.HeadlessFrameTime;
+        m_clock.Advance(TimeSpan.FromSeconds(dt));
         if (!m_loop.Step((float)dt, (m_loop.Frame + 1) * dt, m_pointer, null))
             throw new InvalidOperationException("the game quit at frame " + m_loop.Frame);
     }

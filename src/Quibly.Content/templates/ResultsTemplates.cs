@@ -115,6 +115,15 @@ public static class ResultsTemplates
         results.m_reviveButton = reviveButton;
         revive.SetActive(false);
 
+        // A tap anywhere continues: the panel and its pictures let it through to the tap area, and
+        // only the revive button takes a tap of its own.
+        foreach (var graphic in root.GetComponentsInChildren<Graphic>(true))
+        {
+            var t = graphic.Transform;
+            if (!t.IsChildOf(tap.Transform) && !t.IsChildOf(revive.Transform) && graphic.SceneObject != dimmer)
+                graphic.RaycastTarget = false;
+        }
+
         ui.m_results = results;
     }
 
