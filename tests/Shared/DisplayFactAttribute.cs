@@ -37,3 +37,13 @@ public sealed class LinuxFactAttribute : FactAttribute
             Skip = "Linux only";
     }
 }
+
+/// <summary>A table of window tests: skipped without a display, as <see cref="DisplayFactAttribute"/>.</summary>
+public sealed class DisplayTheoryAttribute : TheoryAttribute
+{
+    public DisplayTheoryAttribute()
+    {
+        if (!DisplayFactAttribute.HasDisplay)
+            Skip = "needs a display (run under xvfb-run)";
+    }
+}

@@ -1,0 +1,143 @@
+using System.Numerics;
+using System.Text;
+using Quibly.Engine;
+using Quibly.Testing;
+using Quibly.Tests;
+using Xunit.Abstractions;
+
+namespace Quibly.Desktop.Tests;
+
+/// <summary>
+/// The game's screens in a real window, played as a player would: the age question answered with
+/// the pointer, the title tapped, the run hopped by the endless run's controller and then played
+/// carelessly until the head falls, and the results. Each picture is its own run of the same seed,
+/// kept in the test output for looking at: the title, the run in flight, the results at their end.
+/// </summary>
+[Collection(WindowCollection.Name)]
+public sealed class GameFlowWindowTests(ITestOutputHelper output)
+{
+    public enum Shot { Title, MidRun, Results }
+
+    const int Answered = 170;
+    const int MaxFrames = 60 * 150;
+
+    static string ShotPath(string name) => Path.Combine(AppContext.BaseDirectory, "screenshots", name + ".png");
+
+    static string AgeAnswers()
+    {
+        var lines = new StringBuilder();
+        for (int f = 40; f < 140; f += 4)
+            lines.Append(f).Append(" down 462 400\n").Append(f + 2).Append(" up 462 400\n");
+        lines.Append("150 down 270 253\n152 up 270 253\n");
+        return lines.ToString();
+    }
+
+    /// <summary>The player: answers, taps the title, hops, falls; asks for the picture when the wanted screen is up.</summary>
+    sealed class Play(Scene scene, HostSettings settings, Shot shot) : IInputSource
+    {
+        readonly ScriptedInputSource m_answers = ScriptedInputSource.Parse(AgeAnswers(), "age answers");
+        EndlessRun? m_run;
+        int m_tapFrame = -1;
+        int m_careless;
+        // Taps land in the middle of the view, where the title's tap area and the results' are.
+        static readonly Vector2 Middle = new(270f, 420f);
+
+        public int ShotAt { get; private set; }
+        public int Score => m_run?.Score ?? 0;
+
+        void Picture(int frame)
+        {
+            if (ShotAt != 0)
+                return;
+            ShotAt = frame;
+            settings.ScreenshotFrame = frame;
+            settings.FrameLimit = frame + 2;
+        }
+
+        public void Poll(int frame, ref InputFrame state)
+        {
+            if (frame <= Answered)
+            {
+                m_answers.Poll(frame, ref state);
+                return;
+            }
+            state.PointerPosition = Middle;
+            var ui = Game.Ui;
+            var title = ui?.Title;
+            var results = ui?.Results;
+            if (Game.StateCurrentId == Game.STATE_HOME && m_run == null)
+            {
+                if (title is { } t && t.IsShowing() && t.m_tapToStartInput?.ActiveInHierarchy == true && !ui!.DialogManager.IsDialogUp)
+                {
+                    // A moment after the tap-to-start prompt has come, for the title's picture.
+                    if (shot == Shot.Title && m_tapFrame < 0)
+                        m_tapFrame = frame + 30;
+                    else if (m_tapFrame < 0)
+                        m_tapFrame = frame;
+                    if (frame == m_tapFrame)
+                    {
+                        if (shot == Shot.Title)
+                            Picture(frame);
+                        else
+                            state.PointerHeld = true;
+                    }
+                }
+                return;
+            }
+            if (Game.StateCurrentId == Game.STATE_PLAYING_ENDLESS && Game.Player is { } head && !(results?.IsShowing() ?? false))
+            {
+                m_run ??= new EndlessRun(scene).Follow(head);
+                if (m_run.Score < 3)
+                {
+                    var hop = m_run.NextHop();
+                    state.PointerHeld = head.SceneObject.ActiveInHierarchy && m_run.Controller.Step(head, hop);
+                    var p = head.GetPosition();
+                    if (shot == Shot.MidRun && m_run.Score == 2 && m_run.Controller.State == HopController.Phase.Flying
+                        && !head.IsTouchingGround() && hop is { } h && p.X > h.NearRightX - 1f && p.X < h.FarLeftX)
+                        Picture(frame);
+                }
+                else
+                {
+                    state.PointerHeld = m_careless++ % 70 < 40;
+                }
+                return;
+            }
+            if (shot == Shot.Results && results is { } r && r.IsShowing() && r.m_tapToContinue?.SceneObject.ActiveInHierarchy == true)
+                Picture(frame + 20);
+        }
+    }
+
+    static (Play Play, int Code) RunWindow(string path, Shot shot)
+    {
+        var store = new PreferenceStore(null);
+        var scene = Boot.BuildScene(store, headless: false, seed: 5, out var audio);
+        try
+        {
+            var settings = new HostSettings { ScreenshotPath = path, ScreenshotFrame = int.MaxValue, FrameLimit = MaxFrames, EveryFrame = store.Tick };
+            var play = new Play(scene, settings, shot);
+            settings.Input = play;
+            int code = new WindowHost(scene, settings).Run();
+            return (play, code);
+        }
+        finally
+        {
+            audio.Dispose();
+        }
+    }
+
+    [DisplayTheory]
+    [InlineData(Shot.Title, "title")]
+    [InlineData(Shot.MidRun, "mid-run")]
+    [InlineData(Shot.Results, "results")]
+    public void Each_screen_of_a_run_is_drawn_in_the_window(Shot shot, string name)
+    {
+        string path = ShotPath(name);
+        if (File.Exists(path))
+            File.Delete(path);
+        var (play, code) = RunWindow(path, shot);
+        Assert.True(play.ShotAt > 0, name + " was never reached");
+        Assert.Equal(0, code);
+        Assert.True(File.Exists(path));
+        output.WriteLine($"{path} at frame {play.ShotAt}, score {play.Score}");
+    }
+}
