@@ -109,7 +109,7 @@ public sealed class AudioSystem : ISceneSystem, IDisposable
         }
         m_eventBus = new AudioBus[bank.Events.Count];
         m_soundIds = new int[bank.Events.Count][];
-        int sound = 0;
+        var tracks = new List<SoundRecipe>();
         for (int i = 0; i < bank.Events.Count; i++)
         {
             var def = bank.Events[i];
@@ -118,10 +118,17 @@ public sealed class AudioSystem : ISceneSystem, IDisposable
             m_soundIds[i] = new int[def.Tracks.Count];
             for (int t = 0; t < def.Tracks.Count; t++)
             {
-                m_soundIds[i][t] = sound;
-                backend.LoadSound(sound++, Synthesizer.Render(def.Tracks[t], bank.SampleRate), bank.SampleRate);
+                m_soundIds[i][t] = tracks.Count;
+                tracks.Add(def.Tracks[t]);
             }
         }
+        // Rendering is most of the game's start: each recipe is rendered on its own (a recipe's
+        // noise is seeded by itself, so the result is the same whatever runs beside it), and the
+        // back end gets them in order.
+        var rendered = new float[tracks.Count][];
+        Parallel.For(0, tracks.Count, t => rendered[t] = Synthesizer.Render(tracks[t], bank.SampleRate));
+        for (int t = 0; t < rendered.Length; t++)
+            backend.LoadSound(t, rendered[t], bank.SampleRate);
     }
 
     /// <summary>
