@@ -3,6 +3,7 @@ using System.Text;
 using Quibly.Engine;
 using Quibly.Testing;
 using Quibly.Tests;
+using Raylib_cs;
 using Xunit.Abstractions;
 
 namespace Quibly.Desktop.Tests;
@@ -33,7 +34,7 @@ public sealed class GameFlowWindowTests(ITestOutputHelper output)
     }
 
     /// <summary>The player: answers, taps the title, hops, falls; asks for the picture when the wanted screen is up.</summary>
-    sealed class Play(Scene scene, HostSettings settings, Shot shot) : IInputSource
+    sealed class Play(Scene scene, HostSettings settings, Shot shot, bool returning) : IInputSource
     {
         readonly ScriptedInputSource m_answers = ScriptedInputSource.Parse(AgeAnswers(), "age answers");
         EndlessRun? m_run;
@@ -56,7 +57,7 @@ public sealed class GameFlowWindowTests(ITestOutputHelper output)
 
         public void Poll(int frame, ref InputFrame state)
         {
-            if (frame <= Answered)
+            if (frame <= Answered && !returning)
             {
                 m_answers.Poll(frame, ref state);
                 return;
@@ -107,14 +108,27 @@ public sealed class GameFlowWindowTests(ITestOutputHelper output)
         }
     }
 
-    static (Play Play, int Code) RunWindow(string path, Shot shot)
+    /// <summary>
+    /// A player back for more: the questions answered, three runs played, the best 12 with the first
+    /// head, the first section passed (so the title brings out its leaderboard and mode buttons).
+    /// </summary>
+    static void Returning(PreferenceStore store)
+    {
+        store.SetString("consentState", "{\"age\":30,\"tracking\":1,\"targettedAds\":1,\"specialRegions\":2}");
+        store.SetString(PlayerProgressContainer.SAVE_KEY, "{\"totalScore\":20,\"highScore\":12,\"highScoreId\":\"ostrel\",\"currentSection\":2,\"runsSincePrize\":3}");
+        store.SetString("stats", "{\"m_keys\":[\"totalRuns\",\"gameTimeExTut\"],\"m_values\":[3,95]}");
+    }
+
+    static (Play Play, int Code) RunWindow(string path, Shot shot, bool returning = false)
     {
         var store = new PreferenceStore(null);
+        if (returning)
+            Returning(store);
         var scene = Boot.BuildScene(store, headless: false, seed: 5, out var audio);
         try
         {
             var settings = new HostSettings { ScreenshotPath = path, ScreenshotFrame = int.MaxValue, FrameLimit = MaxFrames, EveryFrame = store.Tick };
-            var play = new Play(scene, settings, shot);
+            var play = new Play(scene, settings, shot, returning);
             settings.Input = play;
             int code = new WindowHost(scene, settings).Run();
             return (play, code);
@@ -139,5 +153,36 @@ public sealed class GameFlowWindowTests(ITestOutputHelper output)
         Assert.Equal(0, code);
         Assert.True(File.Exists(path));
         output.WriteLine($"{path} at frame {play.ShotAt}, score {play.Score}");
+    }
+
+    [DisplayFact]
+    public void A_returning_players_title_shows_the_best_and_the_buttons_its_runs_have_brought_out()
+    {
+        string path = ShotPath("title-returning");
+        if (File.Exists(path))
+            File.Delete(path);
+        var (play, code) = RunWindow(path, Shot.Title, returning: true);
+        Assert.True(play.ShotAt > 0, "the title never took a tap");
+        Assert.Equal(0, code);
+        var title = Game.Ui!.Title!;
+        Assert.True(title.m_bestText!.SceneObject.ActiveInHierarchy);
+        Assert.Contains("12", title.m_bestText.Label!.Value);
+        Assert.True(title.m_leaderboardButton!.SceneObject.ActiveInHierarchy);
+        Assert.True(title.m_modeButton!.ActiveInHierarchy);
+
+        // The coin display is drawn right after the title's last button, with the same picture
+        // page: its dark pill must not come out as the bare white of an unbound texture.
+        var pill = Game.Ui.Currency!.GetComponent<RectTransform>()!.WorldRect;
+        var image = Raylib.LoadImage(path);
+        try
+        {
+            var c = Raylib.GetImageColor(image, (int)(pill.X + pill.Width * 0.7f), image.Height - 1 - (int)(pill.Y + pill.Height * 0.2f));
+            Assert.True(c.R < 200 || c.G < 200 || c.B < 200, $"the coin display is drawn white ({c.R}, {c.G}, {c.B})");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+        output.WriteLine($"{path} at frame {play.ShotAt}");
     }
 }

@@ -49,7 +49,7 @@ public static class TitleTemplates
         options.OnClick.Bind(root, nameof(UITitle.OnTapOptions));
         title.m_optionButton = options.SceneObject;
 
-        var leaderboard = RoundButton(root, "leaderboard", "title_icon_leaderboard", 400f, 850f, 160f);
+        var leaderboard = RoundButton(root, "leaderboard", "title_icon_leaderboard", 400f, -810f, 160f);
         leaderboard.OnClick.Bind(root, nameof(UITitle.OnTapLeaderboard));
         title.m_leaderboardButton = leaderboard;
         title.m_googlePlayIcon = leaderboard.Transform.Find("icon")?.SceneObject.GetComponent<Image>();

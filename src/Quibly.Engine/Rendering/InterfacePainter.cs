@@ -86,7 +86,7 @@ public sealed class InterfacePainter : IInterfaceSink, IDisposable
     /// <summary>Sends the canvas's drawing out, drops its clips and goes back to the host's target.</summary>
     public void EndCanvas()
     {
-        Rlgl.DrawRenderBatchActive();
+        Flush();
         ClearClips();
         if (m_camera?.TargetTexture != null)
         {
@@ -151,8 +151,7 @@ public sealed class InterfacePainter : IInterfaceSink, IDisposable
         if (fonts == null)
             return;
         // Font glyphs are laid out in the run's own space; the placement carries them to the world.
-        Rlgl.DrawRenderBatchActive();
-        m_boundTexture = 0;
+        Flush();
         Rlgl.MatrixMode(RL.MatrixMode.ModelView);
         Rlgl.PushMatrix();
         var m = placement;
@@ -160,8 +159,7 @@ public sealed class InterfacePainter : IInterfaceSink, IDisposable
         Rlgl.MultMatrixf((float*)&m);
         fonts.Draw(text, Vector2.Zero, size, color, style);
         Rlgl.PopMatrix();
-        Rlgl.DrawRenderBatchActive();
-        m_boundTexture = 0;
+        Flush();
     }
 
     void IInterfaceSink.PushClip(ReadOnlySpan<Vector3> corners)
@@ -182,7 +180,7 @@ public sealed class InterfacePainter : IInterfaceSink, IDisposable
             ApplyClip(m_clips[^1]);
         else
         {
-            Rlgl.DrawRenderBatchActive();
+            Flush();
             Rlgl.DisableScissorTest();
         }
     }
@@ -193,6 +191,16 @@ public sealed class InterfacePainter : IInterfaceSink, IDisposable
             return;
         m_clips.Clear();
         Rlgl.DisableScissorTest();
+    }
+
+    /// <summary>
+    /// Draws what is batched. The next batch starts on the default texture, so the next quad binds
+    /// its own even when it is the texture drawn with last.
+    /// </summary>
+    void Flush()
+    {
+        Rlgl.DrawRenderBatchActive();
+        m_boundTexture = 0;
     }
 
     /// <summary>The pixel bounds (from the bottom of the target, the scissor's convention) of world corners.</summary>
@@ -210,9 +218,9 @@ public sealed class InterfacePainter : IInterfaceSink, IDisposable
         return Rect.FromMinMax(min, max);
     }
 
-    static void ApplyClip(Rect r)
+    void ApplyClip(Rect r)
     {
-        Rlgl.DrawRenderBatchActive();
+        Flush();
         Rlgl.EnableScissorTest();
         Rlgl.Scissor((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), Math.Max(0, (int)MathF.Ceiling(r.Width)), Math.Max(0, (int)MathF.Ceiling(r.Height)));
     }
