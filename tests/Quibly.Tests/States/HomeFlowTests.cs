@@ -48,9 +48,10 @@ public sealed class HomeFlowTests
     public void The_home_sequence_shows_the_post_run_advert_only_after_a_run_and_cuts_the_camera_only_from_start_up(
         bool fromStartup, bool withAdverts)
     {
-        var t = new StateScene().AtHome();
+        var t = new StateScene(withSound: true).AtHome();
         var adverts = new FakeAdverts();
         t.Home.AdvertsSource = () => withAdverts ? adverts : null;
+        t.Audio!.ClearStartedEvents();
         var camera = Game.Camera!;
         camera.SetMode(GameCamera.CameraMode.PLAYING, null, false);
         camera.m_doHardCut = false;
@@ -66,6 +67,9 @@ public sealed class HomeFlowTests
         Assert.True(t.Home.HomeEgg.SceneObject.ActiveSelf);
         bool advertExpected = withAdverts && !fromStartup;
         Assert.Equal(advertExpected ? new[] { "postRun" } : Array.Empty<string>(), adverts.SlotsTried);
+        // The crowd claps the first egg of the game in; after a run the egg just drops.
+        Assert.Equal(fromStartup, t.Audio.StartedEvents.Contains(SoundDefines.CROWD_CLAP));
+        Assert.Contains(SoundDefines.EGG_DROP, t.Audio.StartedEvents);
     }
 
     [Fact]

@@ -12,12 +12,21 @@ sealed class StateScene
 {
     public readonly GameScene Game;
 
-    public StateScene(bool consentAnswered = true, PreferenceStore? store = null)
+    /// <summary>The sounds the game started, when the scene was asked to hear them.</summary>
+    public readonly AudioSystem? Audio;
+
+    public StateScene(bool consentAnswered = true, PreferenceStore? store = null, bool withSound = false)
     {
         store ??= new PreferenceStore(null);
         if (consentAnswered)
             store.SetString("consentState", "{\"age\":30,\"tracking\":1,\"targettedAds\":1,\"specialRegions\":2}");
         Game = new GameScene(store);
+        if (withSound)
+        {
+            // Silent, as headless: it keeps the events started, which is what the tests read.
+            Audio = AudioSystem.Open(Game.Scene.Resources, headless: true);
+            Audio.Install(Game.Scene);
+        }
     }
 
     public Scene Scene => Game.Scene;

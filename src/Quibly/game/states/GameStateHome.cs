@@ -155,19 +155,23 @@ public sealed partial class Game
             }
 
             if (!m_justWonPrize)
-                yield return Wait.For(CoFinalizeEntrySequence(switchingModes));
+                yield return Wait.For(CoFinalizeEntrySequence(fromStartup, switchingModes));
             m_readyToStart = true;
         }
 
         /// <summary>The prize bird of the type, or none: there are no prize birds in the game yet.</summary>
         static Component? PrizeBird(PrizeManager.PrizeBirdType type) => null;
 
-        public IEnumerator<Wait> CoFinalizeEntrySequence(bool switchingModes)
+        /// <summary>
+        /// The egg and the title: the egg comes at once after a mode switch and after half a second
+        /// otherwise, and on the game's start (a mode switch counts as one) with the crowd's clap.
+        /// </summary>
+        public IEnumerator<Wait> CoFinalizeEntrySequence(bool fromStartup, bool switchingModes)
         {
             // The powerup tray comes with the prize birds.
             if (!switchingModes)
                 yield return Wait.Seconds(0.5f);
-            yield return Wait.For(CoSpawnEgg(switchingModes));
+            yield return Wait.For(CoSpawnEgg(fromStartup));
             Ui?.ShowTitle(Level?.DoingTutorial == true);
         }
 
