@@ -17,14 +17,14 @@ namespace Quibly.Desktop.Tests;
 public sealed class EndlessRunWindowTests(ITestOutputHelper output)
 {
     /// <summary>The frame after which the age question has been answered (its clicks come first).</summary>
-    const int Answered = 170;
+    internal const int Answered = 170;
     /// <summary>Long enough for ten pillars and a few falls.</summary>
     const int MaxFrames = 60 * 120;
 
-    static string ShotPath(string name) => Path.Combine(AppContext.BaseDirectory, "screenshots", name + ".png");
+    internal static string ShotPath(string name) => Path.Combine(AppContext.BaseDirectory, "screenshots", name + ".png");
 
     /// <summary>The age question's answers: the age raised with its right-hand button, then confirmed.</summary>
-    static string AgeAnswers()
+    internal static string AgeAnswers()
     {
         var lines = new StringBuilder();
         for (int f = 40; f < 140; f += 4)

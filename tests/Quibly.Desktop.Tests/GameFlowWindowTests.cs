@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text;
 using Quibly.Engine;
 using Quibly.Testing;
 using Quibly.Tests;
@@ -19,24 +18,15 @@ public sealed class GameFlowWindowTests(ITestOutputHelper output)
 {
     public enum Shot { Title, MidRun, Results }
 
-    const int Answered = 170;
+    const int Answered = EndlessRunWindowTests.Answered;
     const int MaxFrames = 60 * 150;
 
-    static string ShotPath(string name) => Path.Combine(AppContext.BaseDirectory, "screenshots", name + ".png");
-
-    static string AgeAnswers()
-    {
-        var lines = new StringBuilder();
-        for (int f = 40; f < 140; f += 4)
-            lines.Append(f).Append(" down 462 400\n").Append(f + 2).Append(" up 462 400\n");
-        lines.Append("150 down 270 253\n152 up 270 253\n");
-        return lines.ToString();
-    }
+    static string ShotPath(string name) => EndlessRunWindowTests.ShotPath(name);
 
     /// <summary>The player: answers, taps the title, hops, falls; asks for the picture when the wanted screen is up.</summary>
     sealed class Play(Scene scene, HostSettings settings, Shot shot, bool returning) : IInputSource
     {
-        readonly ScriptedInputSource m_answers = ScriptedInputSource.Parse(AgeAnswers(), "age answers");
+        readonly ScriptedInputSource m_answers = ScriptedInputSource.Parse(EndlessRunWindowTests.AgeAnswers(), "age answers");
         EndlessRun? m_run;
         int m_tapFrame = -1;
         int m_careless;
