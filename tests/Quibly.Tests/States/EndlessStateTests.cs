@@ -135,22 +135,32 @@ public sealed class EndlessStateTests
     }
 
     [Fact]
-    public void The_end_of_the_run_is_in_the_store_without_a_further_save()
+    public void The_end_of_the_run_is_on_disk_without_a_further_save()
     {
-        var t = new StateScene().AtHome();
-        var player = t.StartRun();
-        Score(25);
-        player.Die();
-        t.RunUntil(() => Game.Player == null, what: "the run's end");
+        string dir = Path.Combine(Path.GetTempPath(), "quibly-endrun-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var t = new StateScene(store: new PreferenceStore(dir)).AtHome();
+            var player = t.StartRun();
+            Score(25);
+            player.Die();
+            t.RunUntil(() => Game.Player == null, what: "the run's end");
 
-        // The process is killed here: a new launch over the same store reads what was written.
-        var relaunch = new GameScene(t.Store).Loaded();
-        var progress = Game.PlayerProgress!;
-        Assert.Equal(25, progress.TotalScore);
-        Assert.Equal(25, progress.HighScore);
-        Assert.Equal(20, progress.LastMilestone);
-        var head = InventoryOwnedCustomData.GetCustomData<InventoryOwnedCustomData.Head>(Game.Inventory!.GetOwnedItemById("ostrel")!)!;
-        Assert.Equal((25, 25, 20), (head.best, head.total, head.lastMilestone));
+            // The process is killed here, before the store's timed write or a save at exit: a new
+            // launch reads the file as the end of the run left it.
+            new GameScene(new PreferenceStore(dir)).Loaded();
+            var progress = Game.PlayerProgress!;
+            Assert.Equal(25, progress.TotalScore);
+            Assert.Equal(25, progress.HighScore);
+            Assert.Equal(20, progress.LastMilestone);
+            var head = InventoryOwnedCustomData.GetCustomData<InventoryOwnedCustomData.Head>(Game.Inventory!.GetOwnedItemById("ostrel")!)!;
+            Assert.Equal((25, 25, 20), (head.best, head.total, head.lastMilestone));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
     }
 
     public static readonly TheoryData<int, int, int, int> MilestoneCases = new()

@@ -262,8 +262,9 @@ public sealed partial class Game
                 if (milestone > 0 && head.Total >= milestone && head.Total != prevTotal)
                     head.AwardMilestone(milestone);
             }
-            // One save, once the run is all counted in: a quit from here on loses none of it.
-            Root?.SaveGame(false);
+            // One save, written through at once, once the run is all counted in: the process can be
+            // killed from here on and lose none of it.
+            Root?.SaveGame(true);
 
             player.Destroy();
             Root?.SetPlayer(null);
