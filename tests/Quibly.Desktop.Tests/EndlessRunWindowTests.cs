@@ -74,14 +74,21 @@ public sealed class EndlessRunWindowTests(ITestOutputHelper output)
         }
     }
 
-    static (Play Play, int Code) RunWindow(string shot, int shotScore, int themeScore)
+    static (Play Play, int Code) RunWindow(string shot, int shotScore, int themeScore) =>
+        RunInWindow(new PreferenceStore(null), seed: 3, shot, MaxFrames, (scene, settings) => new Play(scene, settings, shotScore, themeScore));
+
+    /// <summary>
+    /// The game as the executable boots it over the store, in a real window, played by the input the
+    /// caller makes; the picture is taken at the frame that input asks for. The player and the exit code.
+    /// </summary>
+    internal static (T Play, int Code) RunInWindow<T>(PreferenceStore store, int seed, string shot, int maxFrames, Func<Scene, HostSettings, T> player)
+        where T : IInputSource
     {
-        var store = new PreferenceStore(null);
-        var scene = Boot.BuildScene(store, headless: false, seed: 3, out var audio);
+        var scene = Boot.BuildScene(store, headless: false, seed, out var audio);
         try
         {
-            var settings = new HostSettings { ScreenshotPath = shot, ScreenshotFrame = int.MaxValue, FrameLimit = MaxFrames, EveryFrame = store.Tick };
-            var play = new Play(scene, settings, shotScore, themeScore);
+            var settings = new HostSettings { ScreenshotPath = shot, ScreenshotFrame = int.MaxValue, FrameLimit = maxFrames, EveryFrame = store.Tick };
+            var play = player(scene, settings);
             settings.Input = play;
             int code = new WindowHost(scene, settings).Run();
             return (play, code);

@@ -105,17 +105,14 @@ sealed class GameDriver : IDisposable
         m_pointer.Held = held;
     }
 
-    /// <summary>The centre of an element in view pixels: screen canvases are laid out in them.</summary>
+    /// <summary>The centre of an element of a screen canvas, in view pixels: such canvases are laid out in them.</summary>
     public Vector2 ScreenCentre(Component element)
     {
         var rect = element.SceneObject.GetComponent<RectTransform>() ?? throw new InvalidOperationException(element.SceneObject.Name + " has no rectangle");
+        if (rect.Canvas?.RootOrSelf.Mode != CanvasMode.ScreenSpace)
+            throw new InvalidOperationException(element.SceneObject.Name + " is not on a screen canvas");
         var world = rect.WorldRect;
-        var centre = new Vector3(world.X + world.Width * 0.5f, world.Y + world.Height * 0.5f, rect.WorldPosition.Z);
-        if (rect.Canvas?.RootOrSelf.Mode == CanvasMode.ScreenSpace)
-            return new Vector2(centre.X, centre.Y);
-        var camera = rect.Canvas?.RootOrSelf.Camera ?? throw new InvalidOperationException("no camera for " + element.SceneObject.Name);
-        var screen = camera.WorldToScreenPoint(centre);
-        return new Vector2(screen.X, screen.Y);
+        return new Vector2(world.X + world.Width * 0.5f, world.Y + world.Height * 0.5f);
     }
 
     public UIDialogBase? Dialog => ZUQUI.Of(Scene)?.DialogManager.CurrentDialog;

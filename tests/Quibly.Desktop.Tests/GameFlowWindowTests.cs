@@ -114,19 +114,7 @@ public sealed class GameFlowWindowTests(ITestOutputHelper output)
         var store = new PreferenceStore(null);
         if (returning)
             Returning(store);
-        var scene = Boot.BuildScene(store, headless: false, seed: 5, out var audio);
-        try
-        {
-            var settings = new HostSettings { ScreenshotPath = path, ScreenshotFrame = int.MaxValue, FrameLimit = MaxFrames, EveryFrame = store.Tick };
-            var play = new Play(scene, settings, shot, returning);
-            settings.Input = play;
-            int code = new WindowHost(scene, settings).Run();
-            return (play, code);
-        }
-        finally
-        {
-            audio.Dispose();
-        }
+        return EndlessRunWindowTests.RunInWindow(store, seed: 5, path, MaxFrames, (scene, settings) => new Play(scene, settings, shot, returning));
     }
 
     [DisplayTheory]
