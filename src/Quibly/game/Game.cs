@@ -62,6 +62,7 @@ public sealed partial class Game : GameZUQ
     Level? m_level;
     ThemeManager? m_themeManager;
     EndlessManager? m_endlessManager;
+    SceneryAnimationManager? m_sceneryMananger;
 
     int m_numFrames;
     int m_currentQuality;
@@ -89,6 +90,8 @@ public sealed partial class Game : GameZUQ
     public static Level? Level => s_instance?.m_level;
     public static ThemeManager? ThemeManager => s_instance?.m_themeManager;
     public static EndlessManager? EndlessManager => s_instance?.m_endlessManager;
+    /// <summary>Runs the scenery's waves, from the first load step until the root goes.</summary>
+    public static SceneryAnimationManager? SceneryAnimations => s_instance?.m_sceneryMananger;
     /// <summary>The level of the run as the head sees it (pillar touches, landings, the score).</summary>
     public static IHeadLevel? HeadLevel => s_instance?.m_level;
     /// <summary>The game camera as the head sees it (shakes, freezing, following).</summary>
@@ -183,6 +186,8 @@ public sealed partial class Game : GameZUQ
 
     static bool IsPlayingState(string? id) => id is STATE_PLAYING_CHALLENGE or STATE_PLAYING_ENDLESS;
 
+    protected override void OnGameDestroyed() => m_sceneryMananger?.Dispose();
+
     protected override void OnGameConstructed()
     {
         s_instance = this;
@@ -210,7 +215,8 @@ public sealed partial class Game : GameZUQ
         yield return GameLoadProgressPoint(0.1f);
 
         LoadStep(1);
-        NotInTheGameYet("scenery animation manager", "");
+        m_sceneryMananger = new SceneryAnimationManager();
+        m_sceneryMananger.Init(Scene, SceneObject);
         m_particles = ParticleManager.Load(Scene.Resources);
         m_particles?.Init(Scene.CreateObject(PARTICLES_CONTAINER).Transform);
         m_entities = EntityManager.Load(Scene.Resources);

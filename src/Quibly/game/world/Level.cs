@@ -10,7 +10,7 @@ namespace Quibly;
 /// endless pillars (sinking the one passed, scoring, checkpoints, the crowd), colours sky, water,
 /// scenery and pillars from the themes, and offers a floating-origin shift.
 /// </summary>
-public sealed class Level : Component, IHeadLevel, IThemedWorld, ICharacterEyeParamsSource
+public sealed partial class Level : Component, IHeadLevel, IThemedWorld, ICharacterEyeParamsSource
 {
     public const float LEVEL_WIDTH = 18f;
     public const float PILLAR_BASE_HEIGHT = 5f;
@@ -43,7 +43,7 @@ public sealed class Level : Component, IHeadLevel, IThemedWorld, ICharacterEyePa
     int m_startPillar;
     GameMode m_gameMode = GameMode.ENDLESS;
     ChunkManagerEndless? m_chunkManagerEndless;
-    int m_sceneryQuality;
+    LevelSceneryManager? m_sceneryManager;
     Action? m_onSecond;
     TimeManager? m_secondsFrom;
 
@@ -58,8 +58,8 @@ public sealed class Level : Component, IHeadLevel, IThemedWorld, ICharacterEyePa
     public ChunkManagerEndless? ChunkManagerEndless => m_chunkManagerEndless;
     /// <summary>The copy of the scenery material every scenery sprite shares.</summary>
     public Material? SceneryMaterial => m_sceneryMaterialInstance;
-    /// <summary>The quality level last handed to the scenery.</summary>
-    public int SceneryQuality => m_sceneryQuality;
+    /// <summary>The scenery behind the pillars (made by <see cref="Init"/>).</summary>
+    public LevelSceneryManager? SceneryManager { get => m_sceneryManager; set => m_sceneryManager = value; }
 
     WorldServices World => WorldServices.Of(Scene);
 
@@ -77,8 +77,10 @@ public sealed class Level : Component, IHeadLevel, IThemedWorld, ICharacterEyePa
             m_eyeTemplates.AddRange(table.m_eyeParams);
         if (m_eyeTemplates.Count == 0)
             m_eyeTemplates.Add(new CharacterEyeParams());
-        // The level answers the eyes' parameter sets from now on.
+        // The level answers the eyes' parameter sets from now on; the scenery's eyes take theirs here.
         Scene.SetService<ICharacterEyeParamsSource>(this);
+        m_sceneryManager = new LevelSceneryManager(this, 2, 5);
+        m_sceneryManager.Init();
         SwitchMode(mode, true);
         ShaderGlobals.SetFloat(TEX_OFFSET, 0f);
         m_secondsFrom = GameZUQ.TimeManager;
@@ -122,6 +124,8 @@ public sealed class Level : Component, IHeadLevel, IThemedWorld, ICharacterEyePa
         var camera = World.Camera;
         float cameraX = camera != null ? camera.Transform.Position.X : 0f;
         UpdateBackground(cameraX);
+        if (!DoingTutorial)
+            m_sceneryManager?.UpdateScenery(cameraX);
         if (World.IsCollectionShowing || m_dontSpawnPillars)
             return;
         if (m_gameMode == GameMode.ENDLESS)
@@ -390,6 +394,7 @@ public sealed class Level : Component, IHeadLevel, IThemedWorld, ICharacterEyePa
         if (MathF.Abs(camX) <= ORIGIN_SHIFT_DISTANCE)
             return Vector3.Zero;
         var offset = new Vector3(-camX, 0f, 0f);
+        m_sceneryManager?.ResetGamePosition(offset);
         m_chunkManagerEndless?.ResetGamePosition(offset);
         if (m_water != null)
             m_water.LocalPosition = m_water.LocalPosition with { X = 0f };
@@ -405,8 +410,8 @@ public sealed class Level : Component, IHeadLevel, IThemedWorld, ICharacterEyePa
         return offset;
     }
 
-    /// <summary>The quality level (0 to 100) for the scenery's count.</summary>
-    public void AdjustSceneryCount(int quality) => m_sceneryQuality = quality;
+    /// <summary>The quality level (0 to 100) sets how many scenery pieces stand.</summary>
+    public void AdjustSceneryCount(int quality) => m_sceneryManager?.AdjustSceneryCount(quality);
 
     /// <summary>The eye parameter set with that id; the first set when the id is empty or matches none.</summary>
     public CharacterEyeParams? GetEyeParams(string? id) => CharacterEyeParamsTable.Find(m_eyeTemplates, id);

@@ -22,6 +22,8 @@ public class WorldServices
     public virtual GameCamera? Camera => Game.Camera;
     public virtual Player? Player => Game.Player;
     public virtual EndlessManager? Endless => Game.EndlessManager;
+    /// <summary>The manager that runs the scenery's waves.</summary>
+    public virtual SceneryAnimationManager? SceneryAnimations => Game.SceneryAnimations;
     public virtual DifficultyTesting? Difficulty => Game.DifficultyTesting;
     public virtual PlayerProgress? Progress => Game.PlayerProgress;
     public virtual ParticleManager? Particles => Game.Particles;

@@ -156,6 +156,8 @@ public abstract class GameZUQ : VelkoBuildGame
 
     /// <summary>Runs at the end of construction: the game's own construction after the framework's.</summary>
     protected virtual void OnGameConstructed() { }
+    /// <summary>The root is being destroyed: the game lets go of what it made.</summary>
+    protected virtual void OnGameDestroyed() { }
 
     // ---- construction ----
 
@@ -224,6 +226,7 @@ public abstract class GameZUQ : VelkoBuildGame
 
     protected sealed override void OnDestroy()
     {
+        OnGameDestroyed();
         Scene.CloseRequested -= OnCloseRequested;
         if (s_instanceZUQ == this)
             s_instanceZUQ = null;

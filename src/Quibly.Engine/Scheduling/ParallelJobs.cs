@@ -1,0 +1,151 @@
+using System.Runtime.ExceptionServices;
+
+namespace Quibly.Engine;
+
+/// <summary>One parallel job: a loop body over a range of indices, run on several threads at once.</summary>
+public interface IParallelJob
+{
+    /// <summary>Runs indices [start, end). Ranges never overlap, and together cover the job once.</summary>
+    void Execute(int start, int end);
+}
+
+/// <summary>
+/// The engine's job system: a few worker threads that share out the batches of one job with the
+/// caller, which takes batches too and returns once every batch has run. Nothing is allocated per
+/// job, so a frame can run jobs every frame without garbage. Jobs are started from one thread at a
+/// time (the main thread); an exception thrown by a batch is thrown again on the caller once the
+/// job has finished. With no workers (one processor) the caller runs everything itself.
+/// </summary>
+public sealed class ParallelJobs : IDisposable
+{
+    /// <summary>The process's shared job system, one worker fewer than processors (at most 7).</summary>
+    public static ParallelJobs Shared => s_shared.Value;
+
+    static readonly Lazy<ParallelJobs> s_shared =
+        new(() => new ParallelJobs(Math.Clamp(Environment.ProcessorCount - 1, 0, 7)));
+
+    // A job being run: its body and counters. Two slots take turns, so a worker that woke late
+    // and still holds the last job's slot never sees the next job's counters reset under it.
+    sealed class Slot
+    {
+        public IParallelJob? Job;
+        public int Count;
+        public int BatchSize;
+        public int Batches;
+        public int Next;
+        public int Done;
+        public int Holders;
+        public ExceptionDispatchInfo? Fault;
+    }
+
+    readonly Slot[] m_slots = { new(), new() };
+    readonly Thread[] m_workers;
+    readonly SemaphoreSlim m_wake = new(0);
+    volatile Slot? m_current;
+    int m_turn;
+    volatile bool m_stopping;
+
+    public int WorkerCount => m_workers.Length;
+
+    public ParallelJobs(int workers)
+    {
+        m_workers = new Thread[Math.Max(0, workers)];
+        for (int i = 0; i < m_workers.Length; i++)
+        {
+            m_workers[i] = new Thread(WorkerLoop) { IsBackground = true, Name = "Job worker " + (i + 1) };
+            m_workers[i].Start();
+        }
+    }
+
+    /// <summary>Runs <paramref name="job"/> over [0, count) in batches of <paramref name="batchSize"/>, and waits for all of it.</summary>
+    public void Run(IParallelJob job, int count, int batchSize)
+    {
+        ArgumentNullException.ThrowIfNull(job);
+        if (count <= 0)
+            return;
+        batchSize = Math.Max(1, batchSize);
+        int batches = (count + batchSize - 1) / batchSize;
+        if (m_workers.Length == 0 || batches == 1)
+        {
+            job.Execute(0, count);
+            return;
+        }
+
+        var slot = m_slots[m_turn];
+        m_turn ^= 1;
+        // A worker that took this slot two jobs ago and has not yet let go of it.
+        var spin = new SpinWait();
+        while (Volatile.Read(ref slot.Holders) != 0)
+            spin.SpinOnce();
+        slot.Job = job;
+        slot.Count = count;
+        slot.BatchSize = batchSize;
+        slot.Batches = batches;
+        slot.Done = 0;
+        slot.Fault = null;
+        Volatile.Write(ref slot.Next, 0);
+        m_current = slot;
+        m_wake.Release(Math.Min(m_workers.Length, batches - 1));
+
+        RunBatches(slot, job);
+        spin = new SpinWait();
+        while (Volatile.Read(ref slot.Done) < batches)
+            spin.SpinOnce(sleep1Threshold: -1);
+        m_current = null;
+        var fault = slot.Fault;
+        slot.Job = null;
+        fault?.Throw();
+    }
+
+    static void RunBatches(Slot slot, IParallelJob job)
+    {
+        int batches = slot.Batches;
+        while (true)
+        {
+            int b = Interlocked.Increment(ref slot.Next) - 1;
+            if (b >= batches)
+                return;
+            int start = b * slot.BatchSize;
+            int end = Math.Min(slot.Count, start + slot.BatchSize);
+            try
+            {
+                job.Execute(start, end);
+            }
+            catch (Exception e)
+            {
+                Interlocked.CompareExchange(ref slot.Fault, ExceptionDispatchInfo.Capture(e), null);
+            }
+            Interlocked.Increment(ref slot.Done);
+        }
+    }
+
+    void WorkerLoop()
+    {
+        while (true)
+        {
+            m_wake.Wait();
+            if (m_stopping)
+                return;
+            var slot = m_current;
+            if (slot == null)
+                continue;
+            Interlocked.Increment(ref slot.Holders);
+            // The job may have finished between the read and the hold; then no batch is left to claim.
+            var job = slot.Job;
+            if (m_current == slot && job != null)
+                RunBatches(slot, job);
+            Interlocked.Decrement(ref slot.Holders);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (m_stopping)
+            return;
+        m_stopping = true;
+        m_wake.Release(m_workers.Length);
+        foreach (var w in m_workers)
+            w.Join();
+        m_wake.Dispose();
+    }
+}
