@@ -143,7 +143,8 @@ public sealed class ParallelJobs : IDisposable
         if (m_stopping)
             return;
         m_stopping = true;
-        m_wake.Release(m_workers.Length);
+        if (m_workers.Length > 0)
+            m_wake.Release(m_workers.Length);
         foreach (var w in m_workers)
             w.Join();
         m_wake.Dispose();

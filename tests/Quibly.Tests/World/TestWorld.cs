@@ -14,6 +14,7 @@ sealed class TestWorld : WorldServices
     public GameCamera? camera = null;
     public Player? player = null;
     public EndlessManager? endless = null;
+    public SceneryAnimationManager? sceneryAnimations = null;
     public DifficultyTesting? difficulty = new();
     public PlayerProgress? progress = new();
     public ParticleManager? particles = null;
@@ -42,6 +43,7 @@ sealed class TestWorld : WorldServices
     public override GameCamera? Camera => camera;
     public override Player? Player => player;
     public override EndlessManager? Endless => endless;
+    public override SceneryAnimationManager? SceneryAnimations => sceneryAnimations;
     public override DifficultyTesting? Difficulty => difficulty;
     public override PlayerProgress? Progress => progress;
     public override ParticleManager? Particles => particles;

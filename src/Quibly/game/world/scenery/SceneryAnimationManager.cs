@@ -153,7 +153,7 @@ public sealed class SceneryAnimationManager : IDisposable
         }
         else
         {
-            Log.Info(MAX_ANIMS_EXCEEDED);
+            Log.Warning(MAX_ANIMS_EXCEEDED);
         }
     }
 
