@@ -120,3 +120,69 @@ public sealed class EndlessRunWindowBenchmark : IFrameBenchmark, IBenchmarkExtra
 
     public void WriteExtras(System.Text.Json.Utf8JsonWriter json) => m_play.WriteExtras(json);
 }
+
+/// <summary>
+/// The headless endless run with the scenery at its fullest: quality 100 keeps thirty pieces
+/// standing, their waves run by the animation manager's two parallel jobs each frame.
+/// </summary>
+public sealed class EndlessRunSceneryBenchmark : IFrameBenchmark, IBenchmarkExtras
+{
+    readonly EndlessPlay m_play = new();
+    public string Name => "game.endless_run_scenery_100";
+
+    public void Setup()
+    {
+        m_play.Setup(headless: true);
+        FullScenery();
+        // Let the pool fill the world, one piece a frame.
+        for (int i = 0; i < 40; i++)
+            m_play.Frame();
+    }
+
+    // The frame-rate governor may move the quality between 5 s windows; hold it at the top.
+    static void FullScenery() => Game.Instance!.SetQuality(100);
+
+    public void Frame()
+    {
+        FullScenery();
+        m_play.Frame();
+    }
+
+    public void Teardown() => m_play.Teardown();
+
+    public void WriteExtras(System.Text.Json.Utf8JsonWriter json)
+    {
+        m_play.WriteExtras(json);
+        json.WriteNumber("scenery_pieces", Game.Level?.SceneryManager?.Spawned.Count ?? 0);
+        json.WriteNumber("scenery_waves", Game.SceneryAnimations?.AnimationCount ?? 0);
+        json.WriteNumber("scenery_transforms", Game.SceneryAnimations?.TransformCount ?? 0);
+    }
+}
+
+/// <summary>The same headless run with the scenery taken away: every piece despawned and the level's scenery manager gone.</summary>
+public sealed class EndlessRunNoSceneryBenchmark : IFrameBenchmark, IBenchmarkExtras
+{
+    readonly EndlessPlay m_play = new();
+    public string Name => "game.endless_run_scenery_none";
+
+    public void Setup()
+    {
+        m_play.Setup(headless: true);
+        var level = Game.Level!;
+        var scenery = level.SceneryManager!;
+        while (scenery.Spawned.Count > 0)
+            scenery.DespawnScenery(0);
+        level.SceneryManager = null;
+        for (int i = 0; i < 40; i++)
+            m_play.Frame();
+    }
+
+    public void Frame() => m_play.Frame();
+    public void Teardown() => m_play.Teardown();
+
+    public void WriteExtras(System.Text.Json.Utf8JsonWriter json)
+    {
+        m_play.WriteExtras(json);
+        json.WriteNumber("scenery_waves", Game.SceneryAnimations?.AnimationCount ?? 0);
+    }
+}
