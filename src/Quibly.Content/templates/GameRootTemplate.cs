@@ -27,5 +27,6 @@ public static class GameRootTemplate
         PillarTemplates.Register(resources);
         PickupTemplates.Register(resources);
         EggTemplates.Register(resources);
+        SceneryTemplates.Register(resources);
     }
 }
