@@ -12,12 +12,11 @@ namespace Quibly.Desktop.Tests;
 [Collection(WindowCollection.Name)]
 public sealed class SceneryWindowTests(ITestOutputHelper output)
 {
-    const int MaxFrames = 60 * 60;
+    const int MaxFrames = 60 * 90;
 
-    /// <summary>Answers the age question, holds the quality, plays, and asks for the picture mid-flight at the wanted score.</summary>
+    /// <summary>Holds the quality, plays once the game has loaded, and asks for the picture mid-flight at the wanted score.</summary>
     sealed class Play(Scene scene, HostSettings settings, int quality, int shotScore) : IInputSource
     {
-        readonly ScriptedInputSource m_answers = ScriptedInputSource.Parse(EndlessRunWindowTests.AgeAnswers(), "age answers");
         EndlessRun? m_run;
 
         public int ShotAt { get; private set; }
@@ -27,10 +26,7 @@ public sealed class SceneryWindowTests(ITestOutputHelper output)
         public void Poll(int frame, ref InputFrame state)
         {
             if (frame <= EndlessRunWindowTests.Answered)
-            {
-                m_answers.Poll(frame, ref state);
                 return;
-            }
             // The frame-rate governor would move it under a slow virtual display.
             Game.Instance!.SetQuality(quality);
             if (m_run == null)
@@ -53,11 +49,14 @@ public sealed class SceneryWindowTests(ITestOutputHelper output)
         }
     }
 
-    Play Shoot(string name, int seed, int quality)
+    Play Shoot(string name, int seed, int quality, int shotScore = 3)
     {
         string path = EndlessRunWindowTests.ShotPath(name);
-        var (play, code) = EndlessRunWindowTests.RunInWindow(new PreferenceStore(null), seed, path, MaxFrames,
-            (scene, settings) => new Play(scene, settings, quality, shotScore: 3));
+        // The consent questions were answered on an earlier launch.
+        var store = new PreferenceStore(null);
+        store.SetString("consentState", "{\"age\":30,\"tracking\":1,\"targettedAds\":1,\"specialRegions\":2}");
+        var (play, code) = EndlessRunWindowTests.RunInWindow(store, seed, path, MaxFrames,
+            (scene, settings) => new Play(scene, settings, quality, shotScore));
         Assert.Equal(0, code);
         Assert.True(play.ShotAt > 0, "the head never flew from the third pillar");
         Assert.True(File.Exists(path));
@@ -68,8 +67,10 @@ public sealed class SceneryWindowTests(ITestOutputHelper output)
     [DisplayFact]
     public void Quality_10_stands_twelve_pieces_and_quality_100_thirty()
     {
-        Assert.Equal(12, Shoot("scenery-quality-10", seed: 3, quality: 10).Standing);
-        Assert.Equal(30, Shoot("scenery-quality-100", seed: 3, quality: 100).Standing);
+        // The pieces stand across a band wider than the view and come into it as the head travels,
+        // so the pictures are taken a dozen pillars on.
+        Assert.Equal(12, Shoot("scenery-quality-10", seed: 3, quality: 10, shotScore: 12).Standing);
+        Assert.Equal(30, Shoot("scenery-quality-100", seed: 3, quality: 100, shotScore: 12).Standing);
     }
 
     [DisplayFact]

@@ -123,28 +123,38 @@ public sealed class EndlessRunWindowBenchmark : IFrameBenchmark, IBenchmarkExtra
 
 /// <summary>
 /// The headless endless run with the scenery at its fullest: quality 100 keeps thirty pieces
-/// standing, their waves run by the animation manager's two parallel jobs each frame.
+/// standing, their waves run by the animation manager's two parallel jobs each frame (or on the
+/// main thread alone, for comparison). Each setup plays long enough for the runtime's compiler to
+/// settle (the first benchmark of a process otherwise pays for it), so they compare fairly.
 /// </summary>
-public sealed class EndlessRunSceneryBenchmark : IFrameBenchmark, IBenchmarkExtras
+public class EndlessRunSceneryBenchmark : IFrameBenchmark, IBenchmarkExtras
 {
+    internal const int SETTLE_FRAMES = 2000;
+    /// <summary>Long enough for the runtime to finish compiling the game's code at full optimisation.</summary>
+    internal static readonly TimeSpan SettleTime = TimeSpan.FromSeconds(4);
+
+    /// <summary>Plays at least <see cref="SETTLE_FRAMES"/> frames and for at least <see cref="SettleTime"/>.</summary>
+    internal static void Settle(Action frame)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (int i = 0; i < SETTLE_FRAMES || clock.Elapsed < SettleTime; i++)
+            frame();
+    }
     readonly EndlessPlay m_play = new();
-    public string Name => "game.endless_run_scenery_100";
+    public virtual string Name => "game.endless_run_scenery_100";
+    protected virtual bool Parallel => true;
 
     public void Setup()
     {
         m_play.Setup(headless: true);
-        FullScenery();
-        // Let the pool fill the world, one piece a frame.
-        for (int i = 0; i < 40; i++)
-            m_play.Frame();
+        Game.SceneryAnimations!.Parallel = Parallel;
+        Settle(Frame);
     }
-
-    // The frame-rate governor may move the quality between 5 s windows; hold it at the top.
-    static void FullScenery() => Game.Instance!.SetQuality(100);
 
     public void Frame()
     {
-        FullScenery();
+        // The frame-rate governor may move the quality between 5 s windows; hold it at the top.
+        Game.Instance!.SetQuality(100);
         m_play.Frame();
     }
 
@@ -154,9 +164,16 @@ public sealed class EndlessRunSceneryBenchmark : IFrameBenchmark, IBenchmarkExtr
     {
         m_play.WriteExtras(json);
         json.WriteNumber("scenery_pieces", Game.Level?.SceneryManager?.Spawned.Count ?? 0);
-        json.WriteNumber("scenery_waves", Game.SceneryAnimations?.AnimationCount ?? 0);
+        json.WriteNumber("scenery_anims", Game.SceneryAnimations?.ActiveAnims.Count ?? 0);
         json.WriteNumber("scenery_transforms", Game.SceneryAnimations?.TransformCount ?? 0);
     }
+}
+
+/// <summary>The same with the waves worked out on the main thread alone.</summary>
+public sealed class EndlessRunSceneryOneThreadBenchmark : EndlessRunSceneryBenchmark
+{
+    public override string Name => "game.endless_run_scenery_100_one_thread";
+    protected override bool Parallel => false;
 }
 
 /// <summary>The same headless run with the scenery taken away: every piece despawned and the level's scenery manager gone.</summary>
@@ -173,8 +190,7 @@ public sealed class EndlessRunNoSceneryBenchmark : IFrameBenchmark, IBenchmarkEx
         while (scenery.Spawned.Count > 0)
             scenery.DespawnScenery(0);
         level.SceneryManager = null;
-        for (int i = 0; i < 40; i++)
-            m_play.Frame();
+        EndlessRunSceneryBenchmark.Settle(m_play.Frame);
     }
 
     public void Frame() => m_play.Frame();
@@ -183,6 +199,6 @@ public sealed class EndlessRunNoSceneryBenchmark : IFrameBenchmark, IBenchmarkEx
     public void WriteExtras(System.Text.Json.Utf8JsonWriter json)
     {
         m_play.WriteExtras(json);
-        json.WriteNumber("scenery_waves", Game.SceneryAnimations?.AnimationCount ?? 0);
+        json.WriteNumber("scenery_anims", Game.SceneryAnimations?.ActiveAnims.Count ?? 0);
     }
 }

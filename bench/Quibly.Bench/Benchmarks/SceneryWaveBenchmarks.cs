@@ -7,11 +7,12 @@ namespace Quibly.Bench.Benchmarks;
 
 /// <summary>
 /// The scenery animation pass alone over a full world's worth of waves (thirty pieces, each with
-/// four waves over a chain of five transforms), on the job system or on the calling thread.
+/// four waves over a chain of five transforms), or over nearly full arrays, on the job system or
+/// on the calling thread.
 /// </summary>
 public abstract class SceneryWaveBenchmark : IFrameBenchmark, IBenchmarkExtras
 {
-    public const int Pieces = 30;
+    protected virtual int Pieces => 30;
     Scene m_scene = null!;
     SceneryAnimationManager m_manager = null!;
     float m_time;
@@ -77,4 +78,19 @@ public sealed class SceneryWavesSequentialBenchmark : SceneryWaveBenchmark
 {
     protected override bool Parallel => false;
     public override string Name => "scenery.waves_30_pieces.sequential";
+}
+
+/// <summary>The arrays nearly full (198 pieces: 792 waves, 990 transforms), where the workers join in.</summary>
+public sealed class SceneryWavesFullParallelBenchmark : SceneryWaveBenchmark
+{
+    protected override int Pieces => 198;
+    protected override bool Parallel => true;
+    public override string Name => "scenery.waves_full.parallel";
+}
+
+public sealed class SceneryWavesFullSequentialBenchmark : SceneryWaveBenchmark
+{
+    protected override int Pieces => 198;
+    protected override bool Parallel => false;
+    public override string Name => "scenery.waves_full.sequential";
 }

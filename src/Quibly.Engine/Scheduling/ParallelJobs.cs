@@ -35,17 +35,30 @@ public sealed class ParallelJobs : IDisposable
         public int Next;
         public int Done;
         public int Holders;
+        public int Seats;
         public ExceptionDispatchInfo? Fault;
     }
+
+    // How long a worker that has just worked keeps watching for the next job before it sleeps: the
+    // jobs of one frame come back to back, and waking a sleeping thread costs more than they do.
+    static readonly long s_spinTicks = System.Diagnostics.Stopwatch.Frequency / 20000;
 
     readonly Slot[] m_slots = { new(), new() };
     readonly Thread[] m_workers;
     readonly SemaphoreSlim m_wake = new(0);
     volatile Slot? m_current;
+    long m_jobSerial;
+    int m_sleepers;
     int m_turn;
     volatile bool m_stopping;
 
     public int WorkerCount => m_workers.Length;
+
+    /// <summary>
+    /// How many batches make it worth another worker, unless a job says otherwise: a worker that
+    /// has slept comes in slowly, so a small job runs on fewer threads (on the caller alone below this).
+    /// </summary>
+    public int BatchesPerWorker { get; set; } = 8;
 
     public ParallelJobs(int workers)
     {
@@ -57,15 +70,21 @@ public sealed class ParallelJobs : IDisposable
         }
     }
 
-    /// <summary>Runs <paramref name="job"/> over [0, count) in batches of <paramref name="batchSize"/>, and waits for all of it.</summary>
-    public void Run(IParallelJob job, int count, int batchSize)
+    /// <summary>
+    /// Runs <paramref name="job"/> over [0, count) in batches of <paramref name="batchSize"/>, with one
+    /// worker for every <paramref name="batchesPerWorker"/> batches (<see cref="BatchesPerWorker"/> when
+    /// 0), and waits for all of it.
+    /// </summary>
+    public void Run(IParallelJob job, int count, int batchSize, int batchesPerWorker = 0)
     {
         ArgumentNullException.ThrowIfNull(job);
         if (count <= 0)
             return;
         batchSize = Math.Max(1, batchSize);
         int batches = (count + batchSize - 1) / batchSize;
-        if (m_workers.Length == 0 || batches == 1)
+        int per = batchesPerWorker > 0 ? batchesPerWorker : Math.Max(1, BatchesPerWorker);
+        int helpers = Math.Min(m_workers.Length, batches / per);
+        if (helpers == 0 || batches == 1)
         {
             job.Execute(0, count);
             return;
@@ -83,9 +102,14 @@ public sealed class ParallelJobs : IDisposable
         slot.Batches = batches;
         slot.Done = 0;
         slot.Fault = null;
+        slot.Seats = helpers;
         Volatile.Write(ref slot.Next, 0);
         m_current = slot;
-        m_wake.Release(Math.Min(m_workers.Length, batches - 1));
+        Interlocked.Increment(ref m_jobSerial);
+        // Workers still watching take the job up themselves; only sleeping ones need waking.
+        int wake = Math.Min(helpers, Volatile.Read(ref m_sleepers));
+        if (wake > 0)
+            m_wake.Release(wake);
 
         RunBatches(slot, job);
         spin = new SpinWait();
@@ -121,21 +145,48 @@ public sealed class ParallelJobs : IDisposable
 
     void WorkerLoop()
     {
-        while (true)
+        long seen = 0;
+        long watchUntil = 0;
+        while (!m_stopping)
         {
-            m_wake.Wait();
-            if (m_stopping)
-                return;
-            var slot = m_current;
-            if (slot == null)
+            long serial = Volatile.Read(ref m_jobSerial);
+            if (serial != seen)
+            {
+                seen = serial;
+                if (TryHelp())
+                    watchUntil = System.Diagnostics.Stopwatch.GetTimestamp() + s_spinTicks;
                 continue;
-            Interlocked.Increment(ref slot.Holders);
-            // The job may have finished between the read and the hold; then no batch is left to claim.
-            var job = slot.Job;
-            if (m_current == slot && job != null)
-                RunBatches(slot, job);
-            Interlocked.Decrement(ref slot.Holders);
+            }
+            if (System.Diagnostics.Stopwatch.GetTimestamp() < watchUntil)
+            {
+                Thread.SpinWait(20);
+                continue;
+            }
+            // Counted as asleep before the last look, so a job published after it always wakes us.
+            Interlocked.Increment(ref m_sleepers);
+            if (Volatile.Read(ref m_jobSerial) == seen && !m_stopping)
+                m_wake.Wait();
+            Interlocked.Decrement(ref m_sleepers);
         }
+    }
+
+    // Joins the current job when it still has a seat for a helper; true when it ran batches.
+    bool TryHelp()
+    {
+        var slot = m_current;
+        if (slot == null)
+            return false;
+        Interlocked.Increment(ref slot.Holders);
+        bool helped = false;
+        // The job may have finished between the read and the hold; then no batch is left to claim.
+        var job = slot.Job;
+        if (m_current == slot && job != null && Interlocked.Decrement(ref slot.Seats) >= 0)
+        {
+            RunBatches(slot, job);
+            helped = true;
+        }
+        Interlocked.Decrement(ref slot.Holders);
+        return helped;
     }
 
     public void Dispose()

@@ -44,15 +44,17 @@ public sealed class ParallelJobsTests
     }
 
     [Theory]
-    [InlineData(0, 1000, 4)]
-    [InlineData(3, 1000, 4)]
-    [InlineData(3, 7, 4)]
-    [InlineData(3, 1, 4)]
-    [InlineData(7, 999, 1)]
-    [InlineData(2, 64, 64)]
-    public void Every_index_runs_exactly_once_however_the_batches_fall(int workers, int count, int batch)
+    [InlineData(0, 1000, 4, 8)]
+    [InlineData(3, 1000, 4, 8)]
+    [InlineData(3, 1000, 4, 1)]
+    [InlineData(3, 7, 4, 1)]
+    [InlineData(3, 1, 4, 1)]
+    [InlineData(7, 999, 1, 1)]
+    [InlineData(7, 40, 1, 8)]
+    [InlineData(2, 64, 64, 1)]
+    public void Every_index_runs_exactly_once_however_the_batches_fall(int workers, int count, int batch, int batchesPerWorker)
     {
-        using var jobs = new ParallelJobs(workers);
+        using var jobs = new ParallelJobs(workers) { BatchesPerWorker = batchesPerWorker };
         var job = new CountingJob();
         // Many jobs back to back: workers that wake late for one job must not run the next one's
         // batches twice or skip them.

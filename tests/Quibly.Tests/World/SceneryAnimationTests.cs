@@ -22,6 +22,8 @@ sealed class WaveStage : IDisposable
         Manager.Parallel = parallel;
         if (jobs != null)
             Manager.Jobs = jobs;
+        // Every worker joins in, however small the test's arrays.
+        Manager.BatchesPerWorker = 1;
     }
 
     /// <summary>A linear wave: progress runs 0 to 1 across each period, then starts again.</summary>

@@ -20,6 +20,12 @@ public sealed class SceneryAnimationManager : IDisposable
     public const int GARBAGE_LIMIT = 200;
     public const int WAVE_BATCH = 4;
     public const int TRANSFORM_BATCH = 8;
+    /// <summary>
+    /// Batches per worker: a frame's waves are quick, and a worker woken from sleep joins late, so
+    /// a world of thirty pieces (about 30 batches) stays on the main thread and workers join as the
+    /// arrays fill towards their thousand entries.
+    /// </summary>
+    public const int BATCHES_PER_WORKER = 32;
 
     public const string ALREADY_ADDED = "RegisterAnim already added! ";
     public const string MAX_ANIMS_EXCEEDED = "SceneryAnimationManager: Max Anims Exceeded. Consider allocating more";
@@ -86,6 +92,8 @@ public sealed class SceneryAnimationManager : IDisposable
     public bool Parallel { get; set; } = true;
     /// <summary>The job system the parallel pass uses.</summary>
     public ParallelJobs Jobs { get; set; } = ParallelJobs.Shared;
+    /// <summary>How many batches of a job make it worth one more worker.</summary>
+    public int BatchesPerWorker { get; set; } = BATCHES_PER_WORKER;
 
     /// <summary>The wave entry at <paramref name="index"/> (for inspection).</summary>
     public Wave GetWave(int index) => m_animationInput[index];
@@ -288,8 +296,8 @@ public sealed class SceneryAnimationManager : IDisposable
         m_waveJob.Time = time;
         if (Parallel)
         {
-            Jobs.Run(m_waveJob, waves, WAVE_BATCH);
-            Jobs.Run(m_transformJob, m_transformCount, TRANSFORM_BATCH);
+            Jobs.Run(m_waveJob, waves, WAVE_BATCH, BatchesPerWorker);
+            Jobs.Run(m_transformJob, m_transformCount, TRANSFORM_BATCH, BatchesPerWorker);
         }
         else
         {
