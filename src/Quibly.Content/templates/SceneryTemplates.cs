@@ -69,12 +69,12 @@ public static class SceneryTemplates
 
     public static void Register(ResourceRegistry resources)
     {
-        resources.RegisterTemplate(HILLS, BuildHills);
+        resources.RegisterTemplate(HILLS, o => BuildStill(o, "scenery_hills", new Vector2(-256f, 0f), new Vector2(256f, 250f)));
         resources.RegisterTemplate(GROVE, BuildGrove);
         resources.RegisterTemplate(TOWER, BuildTower);
         resources.RegisterTemplate(DOME, BuildDome);
-        resources.RegisterTemplate(ARCH, o => BuildStatue(o, "scenery_arch", new Vector2(-220f, 0f), new Vector2(220f, 352f)));
-        resources.RegisterTemplate(OBELISK, o => BuildStatue(o, "scenery_obelisk", new Vector2(-80f, 0f), new Vector2(80f, 420f)));
+        resources.RegisterTemplate(ARCH, o => BuildStill(o, "scenery_arch", new Vector2(-220f, 0f), new Vector2(220f, 352f)));
+        resources.RegisterTemplate(OBELISK, o => BuildStill(o, "scenery_obelisk", new Vector2(-80f, 0f), new Vector2(80f, 420f)));
         resources.RegisterTemplate(WINDMILL, BuildWindmill);
         resources.RegisterTemplate(LIGHTHOUSE, BuildLighthouse);
         resources.RegisterTemplate(CASTLE, BuildCastle);
@@ -208,12 +208,6 @@ public static class SceneryTemplates
 
     // ---- ground pieces ----
 
-    static void BuildHills(SceneObject root)
-    {
-        Root(root, Scenery.PlacementType.GROUND, new Vector2(-256f, 0f), new Vector2(256f, 250f));
-        Picture(root, "scenery_hills", BODY_ORDER);
-    }
-
     /// <summary>A stand of trees bending a little in the wind, each at its own pace.</summary>
     static void BuildGrove(SceneObject root)
     {
@@ -249,8 +243,8 @@ public static class SceneryTemplates
         Eye(root, "eyeRight", new Vector2(45f, 250f));
     }
 
-    /// <summary>A still monument of one drawing.</summary>
-    static void BuildStatue(SceneObject root, string sprite, Vector2 minPx, Vector2 maxPx)
+    /// <summary>A still piece of one drawing: the hills, a monument.</summary>
+    static void BuildStill(SceneObject root, string sprite, Vector2 minPx, Vector2 maxPx)
     {
         Root(root, Scenery.PlacementType.GROUND, minPx, maxPx);
         Picture(root, sprite, BODY_ORDER);

@@ -21,7 +21,7 @@ sealed class SceneryStage
     public readonly Manager Scenery;
 
     public SceneryStage(int templates = 12, bool tutorial = false, GameMode mode = GameMode.ENDLESS, int section = 0,
-        Vector3? cameraAt = null, bool init = true, int airEvery = 3)
+        int airEvery = 3)
     {
         Scene = new Scene(new ResourceRegistry(ResourceRegistry.DefaultContentRoot)) { IsHeadless = true };
         World = TestWorld.On(Scene);
@@ -36,7 +36,7 @@ sealed class SceneryStage
         });
         CameraTemplates.Register(Scene.Resources);
         Camera = Scene.Resources.LoadTemplate(Game.CAMERA_TEMPLATE)!.Instantiate<GameCamera>(Scene)!;
-        Camera.Transform.Position = cameraAt ?? new Vector3(37f, 6f, -15f);
+        Camera.Transform.Position = new Vector3(37f, 6f, -15f);
         // The tests move the camera themselves.
         Camera.Enabled = false;
         World.camera = Camera;
@@ -46,8 +46,7 @@ sealed class SceneryStage
         Level.DoingTutorial = tutorial;
         World.level = Level;
         Scenery = new Manager(Level, 2, 5);
-        if (init)
-            Scenery.Init();
+        Scenery.Init();
     }
 
     static void Register(ResourceRegistry resources, string name, Quibly.Scenery.PlacementType placement, bool lively) =>
@@ -143,8 +142,7 @@ public sealed class SceneryTests
     [Fact]
     public void A_piece_enters_with_its_left_edge_at_the_right_edge_and_is_culled_once_its_right_edge_passes_the_left()
     {
-        var stage = new SceneryStage(init: false);
-        stage.Scenery.Init();
+        var stage = new SceneryStage();
         var first = stage.Scenery.Spawned.ToList();
         // The next spawn comes in just beyond the right edge.
         stage.Scenery.AdjustSceneryCount(100);

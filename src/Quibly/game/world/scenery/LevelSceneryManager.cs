@@ -204,16 +204,11 @@ public sealed partial class Level
         {
             var piece = m_spawnedScenery[index];
             m_scenerySlots.Add(piece.ZSlot);
+            piece.Despawn();
             if (m_numAllowedTypes <= 0 || piece.DeleteOnDespawn)
-            {
-                piece.Despawn();
                 piece.SceneObject.Destroy();
-            }
             else
-            {
-                piece.Despawn();
                 m_despawnedScenery.Add(piece);
-            }
             m_spawnedScenery.RemoveAt(index);
         }
 

@@ -86,7 +86,6 @@ public sealed class SceneryAnimationManager : IDisposable
     public int TransformCount => m_transformCount;
     public int GarbageAnims => m_garbageAnimCount;
     public int GarbageTransforms => m_garbageTransformCount;
-    public bool IsDisposed => m_disposed;
     public IReadOnlyList<SceneryAnimationPeriodicComponent> ActiveAnims => m_activeAnims;
     /// <summary>Runs the pass's jobs on workers (the default) or on the calling thread alone.</summary>
     public bool Parallel { get; set; } = true;
@@ -97,7 +96,6 @@ public sealed class SceneryAnimationManager : IDisposable
 
     /// <summary>The wave entry at <paramref name="index"/> (for inspection).</summary>
     public Wave GetWave(int index) => m_animationInput[index];
-    public TransformAnimationMapping GetMapping(int index) => m_transformMapping[index];
 
     /// <summary>
     /// Makes the arrays and, given a scene, starts the per-frame pass there. One clock, the
