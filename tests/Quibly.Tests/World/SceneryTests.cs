@@ -168,7 +168,11 @@ public sealed class SceneryTests
         stage.Frames(40);
         Assert.DoesNotContain(piece, stage.Scenery.Spawned);
         Assert.Contains(piece, stage.Scenery.Pooled);
-        Assert.Contains(slot, stage.Scenery.FreeSlots);
+        // Its slot went back to the free list; a piece spawned since may already hold it again,
+        // but no slot is ever lost or held twice.
+        var held = stage.Scenery.Spawned.Select(p => p.ZSlot).ToList();
+        Assert.True(stage.Scenery.FreeSlots.Contains(slot) ^ held.Contains(slot));
+        Assert.Equal(Enumerable.Range(0, 30), stage.Scenery.FreeSlots.Concat(held).OrderBy(x => x));
         Assert.False(piece.SceneObject.ActiveSelf);
     }
 
