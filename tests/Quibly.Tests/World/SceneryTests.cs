@@ -172,7 +172,7 @@ public sealed class SceneryTests
         // but no slot is ever lost or held twice.
         var held = stage.Scenery.Spawned.Select(p => p.ZSlot).ToList();
         Assert.True(stage.Scenery.FreeSlots.Contains(slot) ^ held.Contains(slot));
-        Assert.Equal(Enumerable.Range(0, 30), stage.Scenery.FreeSlots.Concat(held).OrderBy(x => x));
+        Assert.Equal(Enumerable.Range(0, Manager.MAX_SCENERY), stage.Scenery.FreeSlots.Concat(held).OrderBy(x => x));
         Assert.False(piece.SceneObject.ActiveSelf);
     }
 
