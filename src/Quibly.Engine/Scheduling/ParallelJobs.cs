@@ -12,9 +12,11 @@ public interface IParallelJob
 /// <summary>
 /// The engine's job system: a few worker threads that share out the batches of one job with the
 /// caller, which takes batches too and returns once every batch has run. Nothing is allocated per
-/// job, so a frame can run jobs every frame without garbage. Jobs are started from one thread at a
-/// time (the main thread); an exception thrown by a batch is thrown again on the caller once the
-/// job has finished. With no workers (one processor) the caller runs everything itself.
+/// job, so a frame can run jobs every frame without garbage. The workers serve one job at a time:
+/// a job started on another thread while one runs (two scenes on two threads sharing the system)
+/// runs whole on its own caller instead. An exception thrown by a batch is thrown again on the
+/// caller once the job has finished. With no workers (one processor) the caller runs everything
+/// itself.
 /// </summary>
 public sealed class ParallelJobs : IDisposable
 {
@@ -50,6 +52,8 @@ public sealed class ParallelJobs : IDisposable
     long m_jobSerial;
     int m_sleepers;
     int m_turn;
+    // 1 while a caller has the workers; the slots and the turn are its alone until it lets go.
+    int m_busy;
     volatile bool m_stopping;
 
     public int WorkerCount => m_workers.Length;
@@ -84,12 +88,23 @@ public sealed class ParallelJobs : IDisposable
         int batches = (count + batchSize - 1) / batchSize;
         int per = batchesPerWorker > 0 ? batchesPerWorker : Math.Max(1, BatchesPerWorker);
         int helpers = Math.Min(m_workers.Length, batches / per);
-        if (helpers == 0 || batches == 1)
+        if (helpers == 0 || batches == 1 || Interlocked.CompareExchange(ref m_busy, 1, 0) != 0)
         {
             job.Execute(0, count);
             return;
         }
+        try
+        {
+            RunShared(job, count, batchSize, batches, helpers);
+        }
+        finally
+        {
+            Volatile.Write(ref m_busy, 0);
+        }
+    }
 
+    void RunShared(IParallelJob job, int count, int batchSize, int batches, int helpers)
+    {
         var slot = m_slots[m_turn];
         m_turn ^= 1;
         // A worker that took this slot two jobs ago and has not yet let go of it.

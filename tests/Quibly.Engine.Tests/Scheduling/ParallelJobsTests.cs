@@ -67,6 +67,26 @@ public sealed class ParallelJobsTests
     }
 
     [Fact]
+    public void Jobs_started_on_several_threads_at_once_each_run_every_index_exactly_once()
+    {
+        using var jobs = new ParallelJobs(3) { BatchesPerWorker = 1 };
+        var callers = Enumerable.Range(0, 4).Select(_ => new CountingJob { Hits = new int[500], TrackThreads = false }).ToArray();
+        using var go = new Barrier(callers.Length);
+        var threads = callers.Select(job => new Thread(() =>
+        {
+            go.SignalAndWait();
+            for (int round = 0; round < 200; round++)
+                jobs.Run(job, job.Hits.Length, 4);
+        })).ToArray();
+        foreach (var t in threads)
+            t.Start();
+        foreach (var t in threads)
+            t.Join();
+        foreach (var job in callers)
+            Assert.All(job.Hits, h => Assert.Equal(200, h));
+    }
+
+    [Fact]
     public void The_workers_share_a_long_job_with_the_caller()
     {
         if (Environment.ProcessorCount < 2)
