@@ -21,7 +21,7 @@ sealed class SceneryStage
     public readonly Manager Scenery;
 
     public SceneryStage(int templates = 12, bool tutorial = false, GameMode mode = GameMode.ENDLESS, int section = 0,
-        int airEvery = 3)
+        int airEvery = 3, int livelyEvery = 4)
     {
         Scene = new Scene(new ResourceRegistry(ResourceRegistry.DefaultContentRoot)) { IsHeadless = true };
         World = TestWorld.On(Scene);
@@ -41,7 +41,7 @@ sealed class SceneryStage
         Camera.Enabled = false;
         World.camera = Camera;
         for (int i = 0; i < templates; i++)
-            Register(Scene.Resources, "Scenery/t" + i.ToString("00"), i % airEvery == airEvery - 1 ? Quibly.Scenery.PlacementType.AIR : Quibly.Scenery.PlacementType.GROUND, i % 4 == 0);
+            Register(Scene.Resources, "Scenery/t" + i.ToString("00"), i % airEvery == airEvery - 1 ? Quibly.Scenery.PlacementType.AIR : Quibly.Scenery.PlacementType.GROUND, i % livelyEvery == 0);
         Level = Scene.CreateObject("level").AddComponent<Level>();
         Level.DoingTutorial = tutorial;
         World.level = Level;
@@ -166,14 +166,20 @@ public sealed class SceneryTests
         Assert.Contains(piece, stage.Scenery.Spawned);
         stage.Camera.Transform.Position = stage.Camera.Transform.Position with { X = leaves + 0.01f };
         stage.Frames(40);
-        Assert.DoesNotContain(piece, stage.Scenery.Spawned);
-        Assert.Contains(piece, stage.Scenery.Pooled);
+        // It was culled. The first ten left the view with it and the stage tops back up to ten from the
+        // pool, so the piece may already stand again: then it came in anew beyond the right edge.
+        if (stage.Scenery.Spawned.Contains(piece))
+            Assert.True(piece.CullPos > leaves + 0.01f);
+        else
+        {
+            Assert.Contains(piece, stage.Scenery.Pooled);
+            Assert.False(piece.SceneObject.ActiveSelf);
+        }
         // Its slot went back to the free list; a piece spawned since may already hold it again,
         // but no slot is ever lost or held twice.
         var held = stage.Scenery.Spawned.Select(p => p.ZSlot).ToList();
         Assert.True(stage.Scenery.FreeSlots.Contains(slot) ^ held.Contains(slot));
         Assert.Equal(Enumerable.Range(0, Manager.MAX_SCENERY), stage.Scenery.FreeSlots.Concat(held).OrderBy(x => x));
-        Assert.False(piece.SceneObject.ActiveSelf);
     }
 
     [Fact]
@@ -328,7 +334,8 @@ public sealed class SceneryTests
     [Fact]
     public void A_standing_piece_runs_its_waves_and_its_eyes_watch_the_head_within_their_scaled_reach()
     {
-        var stage = new SceneryStage();
+        // Every type has a wave and an eye, whichever types this launch draws.
+        var stage = new SceneryStage(livelyEvery: 1);
         var head = stage.Scene.CreateObject("head", new Vector3(40f, 9f, 0f));
         stage.World.player = head.AddComponent<Player>();
         stage.Scenery.AdjustSceneryCount(100);
