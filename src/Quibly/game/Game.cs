@@ -101,6 +101,8 @@ public sealed partial class Game : GameZUQ
     public static UI? Ui => s_instance != null ? ZUQUI as UI : null;
     /// <summary>The adverts the flow shows; none until there is an ad feature.</summary>
     public static IGameAdverts? Adverts => null;
+    /// <summary>The simulated advert network whose adverts the interface draws, or none.</summary>
+    public static SimulatedAdNetwork? AdvertNetwork => null;
     public static GameStateMachine.GameStateBase? StateCurrent => s_instance?.m_gameState?.CurrentState;
     public static string? StateCurrentId => s_instance?.m_gameState?.CurrentStateID;
 
