@@ -16,6 +16,8 @@ public sealed partial class Game : GameZUQ
     /// <summary>The governor's threshold: a window averaging below it lowers the quality.</summary>
     public const int TARGET_FRAME_RATE = 59;
     public const int NUM_SECONDS_BEFORE_ADS = 120;
+    /// <summary>Seconds of play outside the tutorial before the first rewarded advert (the interstitial waits for the one above).</summary>
+    public const float REWARDED_MIN_PLAY_SECONDS = 90f;
     public const int QUALITY_MIN = 0;
     public const int QUALITY_MAX = 100;
 
@@ -63,6 +65,7 @@ public sealed partial class Game : GameZUQ
     ThemeManager? m_themeManager;
     EndlessManager? m_endlessManager;
     SceneryAnimationManager? m_sceneryMananger;
+    GameAdverts? m_adverts;
 
     int m_numFrames;
     int m_currentQuality;
@@ -99,10 +102,10 @@ public sealed partial class Game : GameZUQ
     public static PlayerOptionsCustom? PlayerOptionsCustom => PlayerOptions as PlayerOptionsCustom;
     /// <summary>The game's interface root, once the load made it.</summary>
     public static UI? Ui => s_instance != null ? ZUQUI as UI : null;
-    /// <summary>The adverts the flow shows; none until there is an ad feature.</summary>
-    public static IGameAdverts? Adverts => null;
+    /// <summary>The adverts the flow shows, over the ad feature; none without one.</summary>
+    public static IGameAdverts? Adverts => s_instance?.m_adverts;
     /// <summary>The simulated advert network whose adverts the interface draws, or none.</summary>
-    public static SimulatedAdNetwork? AdvertNetwork => null;
+    public static SimulatedAdNetwork? AdvertNetwork => (GetFeature<AdProviderFeature>() as AdProviderAdMob)?.Network as SimulatedAdNetwork;
     public static GameStateMachine.GameStateBase? StateCurrent => s_instance?.m_gameState?.CurrentState;
     public static string? StateCurrentId => s_instance?.m_gameState?.CurrentStateID;
 
@@ -364,8 +367,25 @@ public sealed partial class Game : GameZUQ
         m_prizeManager?.Save();
     }
 
-    /// <summary>The readiness checks the ad feature asks before an offer; there is no ad feature yet.</summary>
-    void SetUpAdChecks() { }
+    /// <summary>
+    /// The readiness checks the ad feature asks before an advert: an interstitial only after two
+    /// minutes of play outside the tutorial, a rewarded advert after a minute and a half and while
+    /// the player allows rewarded offers.
+    /// </summary>
+    void SetUpAdChecks()
+    {
+        var ads = GetFeature<AdProviderFeature>();
+        if (ads == null)
+            return;
+        m_adverts = new GameAdverts(ads);
+        ads.SetCustomOfferReadyCallback(AdOfferTimingConfig.AdOfferTypes.INTERSTITIAL,
+            () => PlayTimeOutsideTutorial() > NUM_SECONDS_BEFORE_ADS);
+        ads.SetCustomOfferReadyCallback(AdOfferTimingConfig.AdOfferTypes.REWARDED,
+            () => PlayTimeOutsideTutorial() > REWARDED_MIN_PLAY_SECONDS
+                  && (PlayerOptionsCustom?.GetCustomOption(PlayerOptionsCustom.OPTION_OFFER_REWARDED) ?? false));
+    }
+
+    static float PlayTimeOutsideTutorial() => GetFeature<StatsFeature>()?.GetStatPersistent(PlayerProgress.STAT_GAME_TIME) ?? 0f;
 
     /// <summary>The quality level drives the scenery count; the frame rate argument is not used.</summary>
     public void SetQuality(int quality, int? frameRate = null) => m_level?.AdjustSceneryCount(quality);

@@ -1,5 +1,6 @@
 using Quibly.Engine;
 using ZUQ;
+using ZUQ.AdInfo;
 
 namespace Quibly.Tests;
 
@@ -79,7 +80,7 @@ public sealed class EndlessStateTests
     public void The_results_show_the_run_and_a_revive_only_with_a_ready_offer_and_a_watched_advert_revives()
     {
         var t = new StateScene().AtHome();
-        var adverts = new FakeAdverts { ReadyOffer = new FakeAdverts.Offer(AdvertOfferType.REWARDED) };
+        var adverts = new FakeAdverts { ReadyOffer = new FakeAdverts.Offer(AdOfferTimingConfig.AdOfferTypes.REWARDED) };
         var results = new Results { Answer = UIResults.ResultsCompletion.REVIVE };
         var player = t.StartRun();
         t.Endless.AdvertsSource = () => adverts;
@@ -96,7 +97,7 @@ public sealed class EndlessStateTests
         Assert.True(setup.allowRevive);
         Assert.Equal(0, setup.prevBestDaily);
         Assert.Equal(0, setup.headTotalPrev);
-        Assert.Equal(("revive", AdvertSelectionType.MOST_OVERDUE), Assert.Single(adverts.OffersAsked));
+        Assert.Equal(("revive", AdOfferTimingConfig.AdSelectionType.MOST_OVERDUE), Assert.Single(adverts.OffersAsked));
         // Shown on the results, and again once watched.
         Assert.Equal(2, adverts.ReadyOffer.Shown);
         Assert.True(player.HasRevivedThisSession());
@@ -104,20 +105,20 @@ public sealed class EndlessStateTests
         Assert.Equal(Game.STATE_PLAYING_ENDLESS, t.Machine.CurrentStateID);
     }
 
-    public static readonly TheoryData<bool, AdvertShowResult?, UIResults.ResultsCompletion?> EndingCases = new()
+    public static readonly TheoryData<bool, AdShowResult?, UIResults.ResultsCompletion?> EndingCases = new()
     {
         { false, null, UIResults.ResultsCompletion.END_SESSION },   // no offer: no revive choice
-        { true, AdvertShowResult.AD_FAILED, UIResults.ResultsCompletion.REVIVE },
-        { true, AdvertShowResult.OFFER_REFUSED, UIResults.ResultsCompletion.REVIVE },
+        { true, AdShowResult.AD_FAILED, UIResults.ResultsCompletion.REVIVE },
+        { true, AdShowResult.OFFER_REFUSED, UIResults.ResultsCompletion.REVIVE },
         { true, null, null },                                         // the results ended without an answer
     };
 
     [Theory]
     [MemberData(nameof(EndingCases))]
-    public void Without_a_watched_advert_the_run_ends_and_the_home_comes_back(bool offer, AdvertShowResult? result, UIResults.ResultsCompletion? answer)
+    public void Without_a_watched_advert_the_run_ends_and_the_home_comes_back(bool offer, AdShowResult? result, UIResults.ResultsCompletion? answer)
     {
         var t = new StateScene().AtHome();
-        var adverts = new FakeAdverts { ReadyOffer = offer ? new FakeAdverts.Offer(AdvertOfferType.REWARDED) : null };
+        var adverts = new FakeAdverts { ReadyOffer = offer ? new FakeAdverts.Offer(AdOfferTimingConfig.AdOfferTypes.REWARDED) : null };
         if (result is { } r)
             adverts.OfferResult = r;
         var results = new Results { Answer = answer };

@@ -1,23 +1,24 @@
 using Quibly.Engine;
 using ZUQ;
+using ZUQ.AdInfo;
 
 namespace Quibly.Tests;
 
 /// <summary>Adverts that answer as told and remember what they were asked.</summary>
 sealed class FakeAdverts : IGameAdverts
 {
-    public sealed class Offer(AdvertOfferType type) : IAdvertOffer
+    public sealed class Offer(AdOfferTimingConfig.AdOfferTypes type) : IAdvertOffer
     {
         public int Shown;
-        public AdvertOfferType AdOfferType => type;
+        public AdOfferTimingConfig.AdOfferTypes AdOfferType => type;
         public void OnOfferShown() => Shown++;
     }
 
     public readonly List<string> SlotsTried = new();
-    public readonly List<(string Placement, AdvertSelectionType Selection)> OffersAsked = new();
-    public AdvertOutcome SlotOutcome = new(AdvertOfferType.NO_OFFER, AdvertShowResult.NO_AD_AVAILABLE);
+    public readonly List<(string Placement, AdOfferTimingConfig.AdSelectionType Selection)> OffersAsked = new();
+    public AdvertOutcome SlotOutcome = new(AdOfferTimingConfig.AdOfferTypes.NO_OFFER, AdShowResult.NO_AD_AVAILABLE);
     public Offer? ReadyOffer;
-    public AdvertShowResult OfferResult = AdvertShowResult.AD_COMPLETED;
+    public AdShowResult OfferResult = AdShowResult.AD_COMPLETED;
     public int OffersShown;
 
     public bool IsShowingInterstitial { get; set; }
@@ -30,7 +31,7 @@ sealed class FakeAdverts : IGameAdverts
         onComplete?.Invoke(SlotOutcome);
     }
 
-    public IAdvertOffer? GetNextReadyAdOffer(string placement, AdvertSelectionType selection)
+    public IAdvertOffer? GetNextReadyAdOffer(string placement, AdOfferTimingConfig.AdSelectionType selection)
     {
         OffersAsked.Add((placement, selection));
         return ReadyOffer;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quibly.Engine;
 using ZUQ;
+using ZUQ.AdInfo;
 
 namespace Quibly.Tests;
 
@@ -238,10 +239,10 @@ public sealed class HomeFlowTests
         int coins = inventory.GetCurrency("SO");
         foreach (var (type, result, paid, shown) in new[]
         {
-            (AdvertOfferType.REWARDED, AdvertShowResult.AD_COMPLETED, 30, true),
-            (AdvertOfferType.REWARDED, AdvertShowResult.AD_FAILED, 0, false),
-            (AdvertOfferType.REWARDED, AdvertShowResult.OFFER_REFUSED, 0, false),
-            (AdvertOfferType.INTERSTITIAL, AdvertShowResult.AD_COMPLETED, 0, true),
+            (AdOfferTimingConfig.AdOfferTypes.REWARDED, AdShowResult.AD_COMPLETED, 30, true),
+            (AdOfferTimingConfig.AdOfferTypes.REWARDED, AdShowResult.AD_FAILED, 0, false),
+            (AdOfferTimingConfig.AdOfferTypes.REWARDED, AdShowResult.OFFER_REFUSED, 0, false),
+            (AdOfferTimingConfig.AdOfferTypes.INTERSTITIAL, AdShowResult.AD_COMPLETED, 0, true),
         })
         {
             Assert.Equal(shown, Game.GameStateHome.OnPostRunAdComplete(new AdvertOutcome(type, result)));

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quibly.Engine;
 using ZUQ;
+using ZUQ.AdInfo;
 
 namespace Quibly;
 
@@ -251,7 +252,7 @@ public sealed partial class Game
             ApplyQuiblySoundPreferences();
             if (!outcome.Completed)
                 return false;
-            if (outcome.adOfferType == AdvertOfferType.REWARDED)
+            if (outcome.adOfferType == AdOfferTimingConfig.AdOfferTypes.REWARDED)
             {
                 Inventory?.AddCurrency(AD_REWARD_COINS);
                 Ui?.UpdateCurrency(0, false);

@@ -1,5 +1,6 @@
 using Quibly.Engine;
 using ZUQ;
+using ZUQ.AdInfo;
 
 namespace Quibly;
 
@@ -187,7 +188,7 @@ public sealed partial class Game
             ui?.TapTutorial?.Hide();
             var adverts = AdvertsSource();
             var offer = adverts != null && AllowAdToRevive(player)
-                ? adverts.GetNextReadyAdOffer(AdvertPlacements.REVIVE, AdvertSelectionType.MOST_OVERDUE) : null;
+                ? adverts.GetNextReadyAdOffer(AdvertPlacements.REVIVE, AdOfferTimingConfig.AdSelectionType.MOST_OVERDUE) : null;
 
             var progress = PlayerProgress;
             var setup = new UIResults.ResultsSetup

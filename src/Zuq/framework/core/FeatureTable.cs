@@ -13,7 +13,8 @@ public static class FeatureTable
     {
         typeof(ConsentFeature),
         typeof(StatsFeature),
-        // 3 adverts, 4 analytics, 5 remote configuration, 6 game services, 7 notifications,
+        typeof(AdProviderAdMob),
+        // 4 analytics, 5 remote configuration, 6 game services, 7 notifications,
         // 8 app rating, 9 crash reporting: not written yet
     };
 }

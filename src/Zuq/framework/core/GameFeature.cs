@@ -43,23 +43,34 @@ public abstract class GameFeature
     public int CheckPriority(GameFeature other) => (int)Priority - (int)other.Priority;
 }
 
-/// <summary>Calls its callback at the first delivery of one event, then stops listening.</summary>
+/// <summary>
+/// Calls its callback at the first delivery of one event that it accepts (every delivery when it
+/// has no filter), then stops listening. Deliveries it does not accept pass it by.
+/// </summary>
 public sealed class GameFeatureCallbackOneShot
 {
     GameFeatureEventCallback? m_callback;
     readonly FeatureManager m_featureManager;
     readonly GameFeatureEventCallback m_handler;
+    readonly Func<GameFeatureArgs, bool>? m_accepts;
 
-    public GameFeatureCallbackOneShot(FeatureManager featureManager, string eventName, GameFeatureEventCallback? callback)
+    public GameFeatureCallbackOneShot(FeatureManager featureManager, string eventName, GameFeatureEventCallback? callback,
+        Func<GameFeatureArgs, bool>? accepts = null)
     {
         m_featureManager = featureManager;
         m_callback = callback;
+        m_accepts = accepts;
         m_handler = OnEvent;
         featureManager.ListenForGameFeatureEvent(eventName, m_handler);
     }
 
+    /// <summary>Whether it has answered (or had nothing to call).</summary>
+    public bool IsDone => m_callback == null;
+
     void OnEvent(string eventName, object? sender, GameFeatureArgs args)
     {
+        if (m_accepts != null && !m_accepts(args))
+            return;
         var callback = m_callback;
         m_callback = null;
         // Stop listening first, so a callback that raises the same event again is not called twice.

@@ -179,6 +179,8 @@ public abstract class GameZUQ : VelkoBuildGame
 
         m_timeMan = new TimeManager("timeManager", m_save, new SceneClock(Scene));
         m_featureManager.SetSharedProperty(PROPERTY_TIME_MANAGER, m_timeMan);
+        // The frame time, for features that keep their own timers (the adverts).
+        m_featureManager.SetSharedProperty(AdProviderFeature.PROPERTY_GAME_TIME, Scene.Time);
 
         m_options = PlayerOptionsCreate();
         m_featureManager.SetSharedProperty(PROPERTY_PLAYER_OPTIONS, m_options);
