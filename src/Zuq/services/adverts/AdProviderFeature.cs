@@ -40,6 +40,7 @@ public abstract class AdProviderFeature : GameFeature
     protected bool m_isChineseMainlandUser;
     protected bool m_DEBUG_TestAdvertSuite;
     protected string m_lastProviderRewardedVideo = "";
+    readonly List<AdSpace> m_updating = new();
     GameTime? m_frameTime;
     DateTime? m_lastUpdate;
 
@@ -130,8 +131,12 @@ public abstract class AdProviderFeature : GameFeature
     /// <summary>One frame of the adverts: every space's timed tasks, in registration order.</summary>
     public virtual void UpdateAdverts(float deltaTime)
     {
-        foreach (var space in m_adSpaces.Values.ToArray())
+        // A copy kept from frame to frame: a space's event may bring new settings and new spaces.
+        m_updating.Clear();
+        m_updating.AddRange(m_adSpaces.Values);
+        foreach (var space in m_updating)
             space.Update(deltaTime);
+        m_updating.Clear();
     }
 
     // ---- provider hooks ----
