@@ -33,6 +33,7 @@ public sealed class AdOfferTimingConfig : RemoteConfigData
 
     [RunTime] ITimeManager? m_time;
     [RunTime] FeatureManager? m_featureManager;
+    [RunTime] List<TimingSlot>? m_slotsBeforeDelivery;
 
     public override string RemoteConfigKey => REMOTE_CONFIG_KEY;
     public override bool AutoApply => true;
@@ -41,15 +42,23 @@ public sealed class AdOfferTimingConfig : RemoteConfigData
 
     protected override bool Validate() => true;
 
-    // The delivery replaces the slot objects: the old ones stop listening first, or a slot that
-    // was waiting for its advert's end would still push its (no longer listed) targets later.
-    protected override void OnBeforeNewDataApplied()
-    {
-        foreach (var slot in offerSlots)
-            slot?.RemoveAllListeners();
-    }
+    // A delivery replaces the slot objects: the old ones must stop listening, or a slot that was
+    // waiting for its advert's end would still push its (no longer listed) targets later. They stop
+    // only once the delivery has changed the record; a delivery with nothing in it leaves the slots
+    // and their listeners as they were.
+    protected override void OnBeforeNewDataApplied() => m_slotsBeforeDelivery = offerSlots?.ToList();
 
-    protected override void OnAfterNewDataApplied() => InitSlots();
+    protected override void OnAfterNewDataApplied()
+    {
+        var before = m_slotsBeforeDelivery;
+        m_slotsBeforeDelivery = null;
+        if (before != null)
+        {
+            foreach (var slot in before)
+                slot?.RemoveAllListeners();
+        }
+        InitSlots();
+    }
 
     public void Init(ITimeManager time, FeatureManager featureManager)
     {
