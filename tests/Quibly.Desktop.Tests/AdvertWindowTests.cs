@@ -27,17 +27,19 @@ public sealed class AdvertWindowTests(ITestOutputHelper output)
         return tests;
     }
 
-    /// <summary>Plays until the wanted score, then puts up what the test asks for and waits for the moment to shoot.</summary>
-    sealed class Play(Scene scene, HostSettings settings, Action<SimulatedAdNetwork> putUp, Func<SimulatedAdNetwork, bool> shootWhen) : IInputSource
+    /// <summary>
+    /// Plays until the head stands on the second pillar, then stops hopping and hands the network to
+    /// the stage the test gives; the stage answers, once a frame, whether this is the moment for the picture.
+    /// </summary>
+    sealed class Play(Scene scene, HostSettings settings, Func<SimulatedAdNetwork, Func<bool>> stage) : IInputSource
     {
         readonly ScriptedInputSource m_answers = ScriptedInputSource.Parse(EndlessRunWindowTests.AgeAnswers(), "age answers");
         readonly SimulatedAdNetwork m_network = new(QuickLoads());
         EndlessRun? m_run;
-        bool m_up;
+        Func<bool>? m_ready;
 
         public int ShotAt { get; private set; }
         public UIAdvertOverlay? Overlay { get; private set; }
-        public SimulatedAdNetwork Network => m_network;
 
         public void Poll(int frame, ref InputFrame state)
         {
@@ -54,17 +56,14 @@ public sealed class AdvertWindowTests(ITestOutputHelper output)
                 return;
             }
             m_network.Update(Frame);
-            if (!m_up)
+            if (m_ready == null)
             {
                 state.PointerHeld = m_run.Controller.Step(m_run.Head, m_run.NextHop());
                 if (m_run.Score >= 2 && m_run.Head.IsTouchingGround())
-                {
-                    m_up = true;
-                    putUp(m_network);
-                }
+                    m_ready = stage(m_network);
                 return;
             }
-            if (ShotAt == 0 && shootWhen(m_network))
+            if (ShotAt == 0 && m_ready())
             {
                 ShotAt = frame;
                 settings.ScreenshotFrame = frame + 1;
@@ -81,11 +80,11 @@ public sealed class AdvertWindowTests(ITestOutputHelper output)
         return advert;
     }
 
-    Play Shoot(string name, Action<SimulatedAdNetwork> putUp, Func<SimulatedAdNetwork, bool> shootWhen)
+    Play Shoot(string name, Func<SimulatedAdNetwork, Func<bool>> stage)
     {
         string path = EndlessRunWindowTests.ShotPath(name);
         var (play, code) = EndlessRunWindowTests.RunInWindow(new PreferenceStore(null), seed: 3, path, MaxFrames,
-            (scene, settings) => new Play(scene, settings, putUp, shootWhen));
+            (scene, settings) => new Play(scene, settings, stage));
         Assert.Equal(0, code);
         Assert.True(play.ShotAt > 0, "the advert never got where the picture wanted it");
         Assert.True(File.Exists(path));
@@ -94,10 +93,23 @@ public sealed class AdvertWindowTests(ITestOutputHelper output)
     }
 
     [DisplayFact]
-    public void A_rewarded_advert_counts_down_to_its_reward_over_the_run()
+    public void A_rewarded_advert_is_brought_up_then_counts_down_to_its_reward_over_the_run()
     {
-        var play = Shoot("advert-rewarded", n => Advert(n, rewarded: true),
-            n => n.Current is { Phase: SimulatedAdPhase.Playing, Elapsed: >= 5f });
+        var loading = Shoot("advert-loading", n =>
+        {
+            Advert(n, rewarded: true);
+            // A third of the way into the network's show delay, so the ring has turned.
+            int opening = 0;
+            return () => n.Current is { Phase: SimulatedAdPhase.Opening } && ++opening == 20;
+        });
+        Assert.Equal(Localisation.Localise(UIAdvertOverlay.TERM_LOADING), loading.Overlay!.m_status!.Value);
+        Assert.True(loading.Overlay.m_loading!.ActiveInHierarchy);
+
+        var play = Shoot("advert-rewarded", n =>
+        {
+            Advert(n, rewarded: true);
+            return () => n.Current is { Phase: SimulatedAdPhase.Playing, Elapsed: >= 5f };
+        });
         var overlay = play.Overlay!;
         Assert.Equal(0, overlay.ShownCreative);
         Assert.Equal(Localisation.LocaliseWithInsertions(UIAdvertOverlay.TERM_REWARD_IN, "10"), overlay.m_status!.Value);
@@ -106,11 +118,25 @@ public sealed class AdvertWindowTests(ITestOutputHelper output)
     }
 
     [DisplayFact]
-    public void An_interstitial_that_has_played_offers_its_close_button_and_a_banner_shows_under_it_otherwise()
+    public void An_interstitial_that_has_played_offers_its_close_button_and_a_banner_stands_at_the_bottom()
     {
-        var play = Shoot("advert-interstitial", n => Advert(n, rewarded: false),
-            n => n.Current is { Phase: SimulatedAdPhase.Finished });
-        Assert.False(play.Overlay!.m_closeButton!.IsDisabled);
+        // A rewarded advert closed early first, so the interstitial is the network's second made-up advert.
+        var play = Shoot("advert-interstitial", n =>
+        {
+            IAdvert? second = null;
+            int finished = 0;
+            var first = Advert(n, rewarded: true);
+            first.Closed += () => second = Advert(n, rewarded: false);
+            return () =>
+            {
+                if (second == null && n.Current is { IsRewarded: true, Phase: SimulatedAdPhase.Playing } early)
+                    Assert.True(early.Close());
+                // A third of a second on, so the close button's tint has come back from grey.
+                return second != null && n.Current is { IsRewarded: false, Phase: SimulatedAdPhase.Finished } && ++finished == 20;
+            };
+        });
+        Assert.Equal(1, play.Overlay!.ShownCreative);
+        Assert.False(play.Overlay.m_closeButton!.IsDisabled);
         Assert.Equal(Localisation.Localise(UIAdvertOverlay.TERM_THANKS), play.Overlay.m_status!.Value);
 
         var banner = Shoot("advert-banner", n =>
@@ -118,7 +144,8 @@ public sealed class AdvertWindowTests(ITestOutputHelper output)
             var view = n.CreateBanner("window", n.AdaptiveBannerSize(), AdPosition.Bottom);
             view.Loaded += view.Show;
             view.Load(new AdRequest());
-        }, n => n.Banner != null);
+            return () => n.Banner != null;
+        });
         Assert.NotNull(banner.Overlay!.ShownBanner);
         Assert.False(banner.Overlay.BannerAtTop);
     }

@@ -23,6 +23,7 @@ public static class AdvertTemplates
     static readonly Color Warning = Hex(0xC0453A);
     static readonly Color TagInk = Hex(0x5A3A00);
     static readonly Color SpinnerDot = Hex(0x4F8BE8);
+    static readonly Color LoadingStage = Hex(0xE3E8F2);
 
     // The made-up adverts' pictures and the colour of the stage each stands on, by creative.
     static readonly string[] Pictures = { "ad_fizz", "ad_socks", "ad_pebble" };
@@ -45,11 +46,12 @@ public static class AdvertTemplates
         var overlay = new UIAdvertOverlay { m_canvas = canvas, m_raycaster = raycaster };
 
         var sprites = SpriteLibrary.For(o.Scene);
-        for (int i = 0; i < SimulatedAdNetwork.CREATIVE_COUNT; i++)
+        for (int i = 0; i < overlay.m_creativePictures.Length; i++)
         {
             overlay.m_creativePictures[i] = sprites.Get(Pictures[i % Pictures.Length]);
             overlay.m_creativeColours[i] = Stages[i % Stages.Length];
         }
+        overlay.m_loadingColour = LoadingStage;
         BuildBanner(o, overlay);
         BuildAdvert(o, overlay);
         o.AddComponent(overlay);
@@ -75,32 +77,25 @@ public static class AdvertTemplates
         Picture(card, "ui_panel");
         overlay.m_title = Header(card);
 
-        // The made-up advert: its picture on a coloured stage, the product's name and a line of copy.
-        var creative = card.CreateChild("creative");
-        Stretch(creative);
-        overlay.m_creative = creative;
-        var stage = creative.CreateChild("stage");
+        // The stage: the made-up advert's picture on its colour, or the network's loading ring on grey
+        // while it brings the advert up.
+        var stage = card.CreateChild("stage");
         Centred(stage, 0f, 250f, 820f, 600f);
         overlay.m_stage = Picture(stage, "ad_stage");
-        var rays = stage.CreateChild("rays");
+        var art = stage.CreateChild("art");
+        Stretch(art);
+        overlay.m_stageArt = art;
+        var rays = art.CreateChild("rays");
         Centred(rays, 0f, 0f, 580f, 580f);
         Picture(rays, "ad_rays", sliced: false).RaycastTarget = false;
-        var picture = stage.CreateChild("picture");
+        var picture = art.CreateChild("picture");
         Centred(picture, 0f, 0f, 480f, 480f);
         overlay.m_picture = Picture(picture, Pictures[0], sliced: false);
         overlay.m_picture.PreserveAspect = true;
         overlay.m_picture.RaycastTarget = false;
-        var product = creative.CreateChild("product");
-        Centred(product, 0f, -120f, 820f, 110f);
-        overlay.m_product = Label(product, 80f, Ink, FontStyle.Bold);
-        overlay.m_product.WordWrap = false;
-        var copy = creative.CreateChild("copy");
-        Centred(copy, 0f, -225f, 800f, 110f);
-        overlay.m_copy = Label(copy, 46f, Muted);
 
-        // The network's own loading look while it brings the advert up: a ring of dots, one leading.
-        var loading = card.CreateChild("loading");
-        Centred(loading, 0f, 250f, 400f, 400f);
+        var loading = stage.CreateChild("loading");
+        Centred(loading, 0f, 0f, 420f, 420f);
         overlay.m_loading = loading;
         var dots = new Image[SPINNER_DOTS];
         for (int i = 0; i < SPINNER_DOTS; i++)
@@ -108,11 +103,23 @@ public static class AdvertTemplates
             // Clockwise from the top.
             float angle = MathF.PI / 2f - i * 2f * MathF.PI / SPINNER_DOTS;
             var dot = loading.CreateChild("dot" + i);
-            Centred(dot, MathF.Cos(angle) * 130f, MathF.Sin(angle) * 130f, 64f, 64f);
+            Centred(dot, MathF.Cos(angle) * 150f, MathF.Sin(angle) * 150f, 80f, 80f);
             dots[i] = Picture(dot, "ui_wait_dot", sliced: false, SpinnerDot);
             dots[i].RaycastTarget = false;
         }
         overlay.m_spinnerDots = dots;
+
+        // The product's name and its line of copy.
+        var creative = card.CreateChild("creative");
+        Stretch(creative);
+        overlay.m_creative = creative;
+        var product = creative.CreateChild("product");
+        Centred(product, 0f, -120f, 820f, 110f);
+        overlay.m_product = Label(product, 80f, Ink, FontStyle.Bold);
+        overlay.m_product.WordWrap = false;
+        var copy = creative.CreateChild("copy");
+        Centred(copy, 0f, -225f, 800f, 110f);
+        overlay.m_copy = Label(copy, 46f, Muted);
 
         var status = card.CreateChild("status");
         Centred(status, 0f, -340f, 840f, 90f);

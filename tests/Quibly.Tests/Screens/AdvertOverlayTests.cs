@@ -76,7 +76,7 @@ public sealed class AdvertOverlayTests
     static Card Read(UIAdvertOverlay o) => new(
         o.m_status!.Value,
         o.m_loading!.ActiveInHierarchy,
-        o.m_creative!.ActiveInHierarchy,
+        o.m_creative!.ActiveInHierarchy && o.m_stageArt!.ActiveInHierarchy,
         o.m_warning!.SceneObject.ActiveInHierarchy,
         o.m_closeButton!.SceneObject.ActiveInHierarchy,
         !o.m_closeButton.IsDisabled);
@@ -124,8 +124,9 @@ public sealed class AdvertOverlayTests
         int creative = UIAdvertOverlay.CreativeIndex(advert.Creative);
         Assert.Same(o.m_creativePictures[creative], o.m_picture!.Sprite);
         Assert.NotNull(o.m_picture.Sprite);
-        Assert.Equal(Term(UIAdvertOverlay.TERM_PRODUCT + creative), o.m_product!.Value);
-        Assert.NotEqual(UIAdvertOverlay.TERM_PRODUCT + creative, o.m_product.Value);
+        Assert.Equal(Term(UIAdvertOverlay.ProductTerms[creative]), o.m_product!.Value);
+        Assert.Equal(Term(UIAdvertOverlay.CopyTerms[creative]), o.m_copy!.Value);
+        Assert.NotEqual(UIAdvertOverlay.ProductTerms[creative], o.m_product.Value);
         Assert.InRange(o.m_progressFill!.AnchorMax.X, 2.5f / advert.Length - 0.01f, 2.5f / advert.Length + 0.01f);
 
         rig.Seconds(advert.Length);

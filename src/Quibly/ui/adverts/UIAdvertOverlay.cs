@@ -25,9 +25,10 @@ public sealed class UIAdvertOverlay : Component
     public const string TERM_REWARD_EARNED = "ADVERTS/REWARD_EARNED";
     public const string TERM_THANKS = "ADVERTS/THANKS";
     public const string TERM_BANNER_TAG = "ADVERTS/BANNER_TAG";
-    /// <summary>Each made-up product's name is this plus its number; its line of copy is <see cref="TERM_COPY"/> plus it.</summary>
-    public const string TERM_PRODUCT = "ADVERTS/PRODUCT_";
-    public const string TERM_COPY = "ADVERTS/COPY_";
+    /// <summary>The made-up products' names, by creative.</summary>
+    public static readonly IReadOnlyList<string> ProductTerms = new[] { "ADVERTS/PRODUCT_0", "ADVERTS/PRODUCT_1", "ADVERTS/PRODUCT_2" };
+    /// <summary>The made-up products' lines of copy, by creative.</summary>
+    public static readonly IReadOnlyList<string> CopyTerms = new[] { "ADVERTS/COPY_0", "ADVERTS/COPY_1", "ADVERTS/COPY_2" };
     /// <summary>The width, in canvas units, banner pixels are measured against (the reference screen's).</summary>
     public const float REFERENCE_WIDTH = 1080f;
     /// <summary>Seconds for the loading ring to go round once.</summary>
@@ -50,6 +51,10 @@ public sealed class UIAdvertOverlay : Component
     public Image[] m_spinnerDots = Array.Empty<Image>();
     public SceneObject? m_creative;
     public Image? m_stage;
+    /// <summary>What stands on the stage once the advert plays: its picture and the rays behind it.</summary>
+    public SceneObject? m_stageArt;
+    /// <summary>The stage's colour while the network brings the advert up.</summary>
+    public Color m_loadingColour = Color.White;
     public Image? m_picture;
     public Text? m_product;
     public Text? m_copy;
@@ -70,8 +75,8 @@ public sealed class UIAdvertOverlay : Component
     public Text? m_bannerTag;
 
     /// <summary>Each made-up advert's picture and the colour of the stage behind it, by creative.</summary>
-    public Sprite?[] m_creativePictures = new Sprite?[SimulatedAdNetwork.CREATIVE_COUNT];
-    public Color[] m_creativeColours = new Color[SimulatedAdNetwork.CREATIVE_COUNT];
+    public Sprite?[] m_creativePictures = new Sprite?[ProductTerms.Count];
+    public Color[] m_creativeColours = new Color[ProductTerms.Count];
 
     SimulatedAdPresentation? m_shown;
     SimulatedBanner? m_shownBanner;
@@ -87,7 +92,7 @@ public sealed class UIAdvertOverlay : Component
     public SimulatedAdPresentation? Shown => m_shown;
     /// <summary>The banner the overlay shows now, or none.</summary>
     public SimulatedBanner? ShownBanner => m_shownBanner;
-    /// <summary>Which made-up advert the card shows (0 to <see cref="SimulatedAdNetwork.CREATIVE_COUNT"/> - 1), or -1.</summary>
+    /// <summary>Which made-up advert the card shows (an index of <see cref="ProductTerms"/>), or -1.</summary>
     public int ShownCreative => m_shown == null ? -1 : CreativeIndex(m_shown.Creative);
     /// <summary>Which made-up advert the banner shows, or -1.</summary>
     public int ShownBannerCreative => m_shownBanner == null ? -1 : m_bannerCreative;
@@ -95,10 +100,10 @@ public sealed class UIAdvertOverlay : Component
     public bool BannerAtTop { get; private set; }
     public bool IsShowing => m_shown != null || m_shownBanner != null;
 
-    /// <summary>A network's creative number (any integer) as one of the made-up adverts.</summary>
+    /// <summary>A network's creative number (any integer) as one of the made-up adverts the overlay draws.</summary>
     public static int CreativeIndex(int creative)
     {
-        int n = SimulatedAdNetwork.CREATIVE_COUNT;
+        int n = ProductTerms.Count;
         return ((creative % n) + n) % n;
     }
 
@@ -173,12 +178,10 @@ public sealed class UIAdvertOverlay : Component
         int creative = CreativeIndex(advert.Creative);
         if (m_picture != null)
             m_picture.Sprite = m_creativePictures[creative];
-        if (m_stage != null)
-            m_stage.Color = m_creativeColours[creative];
         if (m_product != null)
-            m_product.Value = Localisation.Localise(TERM_PRODUCT + creative.ToString(CultureInfo.InvariantCulture));
+            m_product.Value = Localisation.Localise(ProductTerms[creative]);
         if (m_copy != null)
-            m_copy.Value = Localisation.Localise(TERM_COPY + creative.ToString(CultureInfo.InvariantCulture));
+            m_copy.Value = Localisation.Localise(CopyTerms[creative]);
         m_statusShown = (SimulatedAdPhase.Opening, -1, false);
         m_spinTime = 0f;
         m_popTime = 0f;
@@ -188,7 +191,10 @@ public sealed class UIAdvertOverlay : Component
     {
         bool opening = advert.Phase == SimulatedAdPhase.Opening;
         m_loading?.SetActive(opening);
+        m_stageArt?.SetActive(!opening);
         m_creative?.SetActive(!opening);
+        if (m_stage != null)
+            m_stage.Color = opening ? m_loadingColour : m_creativeColours[CreativeIndex(advert.Creative)];
         m_progress?.SetActive(!opening);
         m_closeButton?.SceneObject.SetActive(!opening);
         m_warning?.SceneObject.SetActive(advert.IsRewarded && advert.Phase == SimulatedAdPhase.Playing);
@@ -262,16 +268,16 @@ public sealed class UIAdvertOverlay : Component
 
     void BeginBanner(SimulatedBanner banner)
     {
-        // A new banner takes the next made-up advert.
-        m_bannerCreative = CreativeIndex(m_bannerCount++);
+        // Each new banner takes the next made-up advert, the first one the last, so the first banner
+        // and the first full advert (the network starts at 0) differ.
+        m_bannerCreative = CreativeIndex(m_bannerCount++ - 1);
         BannerAtTop = IsTopPosition(banner.Position);
         if (m_bannerPicture != null)
             m_bannerPicture.Sprite = m_creativePictures[m_bannerCreative];
-        string index = m_bannerCreative.ToString(CultureInfo.InvariantCulture);
         if (m_bannerProduct != null)
-            m_bannerProduct.Value = Localisation.Localise(TERM_PRODUCT + index);
+            m_bannerProduct.Value = Localisation.Localise(ProductTerms[m_bannerCreative]);
         if (m_bannerCopy != null)
-            m_bannerCopy.Value = Localisation.Localise(TERM_COPY + index);
+            m_bannerCopy.Value = Localisation.Localise(CopyTerms[m_bannerCreative]);
         if (m_bannerRect == null)
             return;
         // Banner pixels are the network's screen pixels; the strip keeps its share of the view's width.
