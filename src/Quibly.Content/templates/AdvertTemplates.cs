@@ -113,18 +113,10 @@ public static class AdvertTemplates
         var creative = card.CreateChild("creative");
         Stretch(creative);
         overlay.m_creative = creative;
-        var product = creative.CreateChild("product");
-        Centred(product, 0f, -120f, 820f, 110f);
-        overlay.m_product = Label(product, 80f, Ink, FontStyle.Bold);
-        overlay.m_product.WordWrap = false;
-        var copy = creative.CreateChild("copy");
-        Centred(copy, 0f, -225f, 800f, 110f);
-        overlay.m_copy = Label(copy, 46f, Muted);
+        overlay.m_product = Line(creative, "product", -120f, 820f, 110f, 80f, Ink, FontStyle.Bold);
+        overlay.m_copy = Line(creative, "copy", -225f, 800f, 110f, 46f, Muted, wrap: true);
 
-        var status = card.CreateChild("status");
-        Centred(status, 0f, -340f, 840f, 90f);
-        overlay.m_status = Label(status, 60f, Ink, FontStyle.Bold);
-        overlay.m_status.WordWrap = false;
+        overlay.m_status = Line(card, "status", -340f, 840f, 90f, 60f, Ink, FontStyle.Bold);
 
         var progress = card.CreateChild("progress");
         Centred(progress, 0f, -420f, 760f, 40f);
@@ -135,12 +127,19 @@ public static class AdvertTemplates
         overlay.m_progressFill.Pivot = new Vector2(0f, 0.5f);
         Picture(fill, "ui_track_fill").RaycastTarget = false;
 
-        var warning = card.CreateChild("warning");
-        Centred(warning, 0f, -485f, 820f, 60f);
-        overlay.m_warning = Label(warning, 38f, Warning);
-        overlay.m_warning.WordWrap = false;
+        overlay.m_warning = Line(card, "warning", -485f, 820f, 60f, 38f, Warning);
 
         (overlay.m_closeButton, overlay.m_closeLabel) = PillButton(card, "close", "ui_button_blue", 440f, 150f, 0f, -615f);
+    }
+
+    /// <summary>A centred line of text on the card at a height.</summary>
+    static Text Line(SceneObject parent, string name, float y, float width, float height, float size, Color color, FontStyle style = FontStyle.Regular, bool wrap = false)
+    {
+        var o = parent.CreateChild(name);
+        Centred(o, 0f, y, width, height);
+        var text = Label(o, size, color, style);
+        text.WordWrap = wrap;
+        return text;
     }
 
     /// <summary>

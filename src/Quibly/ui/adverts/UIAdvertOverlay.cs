@@ -149,15 +149,16 @@ public sealed class UIAdvertOverlay : Component
 
     void Apply(SimulatedAdPresentation? advert, SimulatedBanner? banner)
     {
-        if (advert != m_shown || m_advert == null || m_advert.ActiveSelf != (advert != null))
+        if (advert != m_shown || (m_advert != null && m_advert.ActiveSelf != (advert != null)))
         {
             m_shown = advert;
             m_advert?.SetActive(advert != null);
             if (advert != null)
                 BeginAdvert(advert);
-            SetBackButton(advert != null);
         }
-        if (banner != m_shownBanner || m_banner == null || m_banner.ActiveSelf != (banner != null))
+        // Again every frame: a switch-off on the way takes the button off the back key.
+        SetBackButton(advert != null);
+        if (banner != m_shownBanner || (m_banner != null && m_banner.ActiveSelf != (banner != null)))
         {
             m_shownBanner = banner;
             m_banner?.SetActive(banner != null);
@@ -171,17 +172,22 @@ public sealed class UIAdvertOverlay : Component
             m_raycaster.Enabled = showing;
     }
 
+    /// <summary>Puts one of the made-up adverts into a picture, a name and a line of copy.</summary>
+    void ShowCreative(int creative, Image? picture, Text? product, Text? copy)
+    {
+        if (picture != null)
+            picture.Sprite = m_creativePictures[creative];
+        if (product != null)
+            product.Value = Localisation.Localise(ProductTerms[creative]);
+        if (copy != null)
+            copy.Value = Localisation.Localise(CopyTerms[creative]);
+    }
+
     // ---- the full-window advert ----
 
     void BeginAdvert(SimulatedAdPresentation advert)
     {
-        int creative = CreativeIndex(advert.Creative);
-        if (m_picture != null)
-            m_picture.Sprite = m_creativePictures[creative];
-        if (m_product != null)
-            m_product.Value = Localisation.Localise(ProductTerms[creative]);
-        if (m_copy != null)
-            m_copy.Value = Localisation.Localise(CopyTerms[creative]);
+        ShowCreative(CreativeIndex(advert.Creative), m_picture, m_product, m_copy);
         m_statusShown = (SimulatedAdPhase.Opening, -1, false);
         m_spinTime = 0f;
         m_popTime = 0f;
@@ -272,12 +278,7 @@ public sealed class UIAdvertOverlay : Component
         // and the first full advert (the network starts at 0) differ.
         m_bannerCreative = CreativeIndex(m_bannerCount++ - 1);
         BannerAtTop = IsTopPosition(banner.Position);
-        if (m_bannerPicture != null)
-            m_bannerPicture.Sprite = m_creativePictures[m_bannerCreative];
-        if (m_bannerProduct != null)
-            m_bannerProduct.Value = Localisation.Localise(ProductTerms[m_bannerCreative]);
-        if (m_bannerCopy != null)
-            m_bannerCopy.Value = Localisation.Localise(CopyTerms[m_bannerCreative]);
+        ShowCreative(m_bannerCreative, m_bannerPicture, m_bannerProduct, m_bannerCopy);
         if (m_bannerRect == null)
             return;
         // Banner pixels are the network's screen pixels; the strip keeps its share of the view's width.
