@@ -59,6 +59,7 @@ public static class InterfaceTemplates
         ui.m_screenCanvas = canvas;
         ui.m_dialogGeneric = generic;
         GameInterfaceTemplates.Build(ui, canvasObject);
+        AdvertTemplates.Build(root);
     }
 
     // ---- small builders ----
