@@ -1,4 +1,3 @@
-using System.Numerics;
 using Quibly.Engine;
 using ZUQ;
 
@@ -31,11 +30,9 @@ public sealed class AdvertFlowTests : IDisposable
             Directory.Delete(m_dir, recursive: true);
     }
 
-    static UITitle Title => Game.Ui?.Title ?? throw new InvalidOperationException("no title screen");
-    static UIResults Results => Game.Ui?.Results ?? throw new InvalidOperationException("no results screen");
-
-    static bool TitleTakesTaps => Game.Ui?.Title is { } title && title.IsShowing() && title.m_tapToStartInput?.ActiveInHierarchy == true
-        && !Game.Ui.DialogManager.IsDialogUp;
+    static UITitle Title => GameFlowTests.Title;
+    static UIResults Results => GameFlowTests.Results;
+    static bool TitleTakesTaps => GameFlowTests.TitleTakesTaps;
 
     static UIAdvertOverlay Overlay(GameDriver game) =>
         game.Scene.FindObjectOfType<UIAdvertOverlay>(includeInactive: true) ?? throw new InvalidOperationException("no advert overlay");
@@ -47,32 +44,13 @@ public sealed class AdvertFlowTests : IDisposable
         game.RunUntil(() => Game.StateCurrentId == Game.STATE_PLAYING_ENDLESS && Game.Player != null, 5f, "the run to start");
     }
 
-    /// <summary>Hops the pillars asked for, then careless presses until the head is in the water.</summary>
-    static int PlayRun(GameDriver game, int pillars)
-    {
-        var head = Game.Player ?? throw new InvalidOperationException("no head in the run");
-        var run = new Quibly.Tests.EndlessRun(game.Scene).Follow(head);
-        var point = new Vector2(270f, 300f);
-        int careless = 0;
-        for (int frame = 0; frame < 60 * 90 && Game.StateCurrentId == Game.STATE_PLAYING_ENDLESS && !Results.IsShowing(); frame++)
-        {
-            bool held = run.Score < pillars
-                ? head.SceneObject.ActiveInHierarchy && run.Controller.Step(head, run.NextHop())
-                : careless++ % 70 < 40;
-            game.Hold(held, point);
-            game.Step();
-        }
-        game.Hold(false, point);
-        return run.Score;
-    }
-
     /// <summary>Plays a run good enough for a revive, and takes the revive offer on the results.</summary>
     static SimulatedAdPresentation TakeTheReviveOffer(GameDriver game)
     {
         // The rewarded advert is loaded a few seconds after the launch.
         game.RunUntil(() => Game.Adverts != null && Game.AdvertNetwork != null, 10f, "the adverts");
         StartRun(game);
-        int score = PlayRun(game, pillars: 6);
+        int score = GameFlowTests.PlayRun(game, pillars: 6);
         Assert.True(score >= 6, "the run passed six pillars, score " + score);
         game.RunUntil(() => Results.IsShowing() && Results.m_reviveButton?.SceneObject.ActiveInHierarchy == true
                             && !Results.m_reviveButton.IsDisabled, 15f, "the revive offer");
@@ -131,7 +109,7 @@ public sealed class AdvertFlowTests : IDisposable
         // The advert between runs is not due in the launch's first minute.
         game.Run((int)(55f / HostSettings.HeadlessFrameTime));
         StartRun(game);
-        int score = PlayRun(game, pillars: 1);
+        int score = GameFlowTests.PlayRun(game, pillars: 1);
         Assert.InRange(score, 1, 4);
         game.RunUntil(() => Results.IsShowing() && Results.m_tapToContinue?.SceneObject.ActiveInHierarchy == true, 15f, "the results");
         game.Tap(Results.m_tapToContinue!);

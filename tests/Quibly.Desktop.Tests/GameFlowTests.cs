@@ -22,11 +22,11 @@ public sealed class GameFlowTests : IDisposable
             Directory.Delete(m_dir, recursive: true);
     }
 
-    static UITitle Title => Game.Ui?.Title ?? throw new InvalidOperationException("no title screen");
-    static UIResults Results => Game.Ui?.Results ?? throw new InvalidOperationException("no results screen");
+    internal static UITitle Title => Game.Ui?.Title ?? throw new InvalidOperationException("no title screen");
+    internal static UIResults Results => Game.Ui?.Results ?? throw new InvalidOperationException("no results screen");
 
     /// <summary>The title is up and takes a tap: its reveals are over and the tap area is live.</summary>
-    static bool TitleTakesTaps => Game.Ui?.Title is { } title && title.IsShowing() && title.m_tapToStartInput?.ActiveInHierarchy == true
+    internal static bool TitleTakesTaps => Game.Ui?.Title is { } title && title.IsShowing() && title.m_tapToStartInput?.ActiveInHierarchy == true
         && !Game.Ui.DialogManager.IsDialogUp;
 
     /// <summary>Every consent question the game asks, answered as an adult who agrees.</summary>
@@ -52,7 +52,7 @@ public sealed class GameFlowTests : IDisposable
     /// careless player would: long presses in a rhythm that pays no heed to the pillars, until the
     /// head comes down in the water.
     /// </summary>
-    static int PlayRun(GameDriver game, int pillars)
+    internal static int PlayRun(GameDriver game, int pillars)
     {
         var head = Game.Player ?? throw new InvalidOperationException("no head in the run");
         var run = new Quibly.Tests.EndlessRun(game.Scene).Follow(head);
