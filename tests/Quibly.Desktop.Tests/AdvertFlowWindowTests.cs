@@ -28,12 +28,6 @@ public sealed class AdvertFlowWindowTests(ITestOutputHelper output)
         public int ShotAt { get; private set; }
         public int Score => m_run?.Score ?? 0;
 
-        static Vector2 Centre(Component element)
-        {
-            var world = element.SceneObject.GetComponent<RectTransform>()!.WorldRect;
-            return new Vector2(world.X + world.Width * 0.5f, world.Y + world.Height * 0.5f);
-        }
-
         // A press on one frame, the release on the next.
         bool Tapping(int frame, ref InputFrame state)
         {
@@ -49,7 +43,7 @@ public sealed class AdvertFlowWindowTests(ITestOutputHelper output)
         void Tap(int frame, Component element)
         {
             m_tapFrame = frame + 1;
-            m_tapAt = Centre(element);
+            m_tapAt = GameDriver.ScreenCentreOf(element);
         }
 
         public void Poll(int frame, ref InputFrame state)

@@ -106,7 +106,10 @@ sealed class GameDriver : IDisposable
     }
 
     /// <summary>The centre of an element of a screen canvas, in view pixels: such canvases are laid out in them.</summary>
-    public Vector2 ScreenCentre(Component element)
+    public Vector2 ScreenCentre(Component element) => ScreenCentreOf(element);
+
+    /// <summary>The same for a game the test drives some other way (a window's input source).</summary>
+    public static Vector2 ScreenCentreOf(Component element)
     {
         var rect = element.SceneObject.GetComponent<RectTransform>() ?? throw new InvalidOperationException(element.SceneObject.Name + " has no rectangle");
         if (rect.Canvas?.RootOrSelf.Mode != CanvasMode.ScreenSpace)

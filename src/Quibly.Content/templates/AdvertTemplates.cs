@@ -48,8 +48,8 @@ public static class AdvertTemplates
         var sprites = SpriteLibrary.For(o.Scene);
         for (int i = 0; i < overlay.m_creativePictures.Length; i++)
         {
-            overlay.m_creativePictures[i] = sprites.Get(Pictures[i % Pictures.Length]);
-            overlay.m_creativeColours[i] = Stages[i % Stages.Length];
+            overlay.m_creativePictures[i] = sprites.Get(Pictures[i]);
+            overlay.m_creativeColours[i] = Stages[i];
         }
         overlay.m_loadingColour = LoadingStage;
         BuildBanner(o, overlay);

@@ -53,8 +53,6 @@ public sealed class GameAdverts : IGameAdverts
 
     public GameAdverts(AdProviderFeature feature) => m_feature = feature;
 
-    public AdProviderFeature Feature => m_feature;
-
     public bool IsShowingInterstitial => m_feature.IsShowingAd(AdOfferTimingConfig.AdOfferTypes.INTERSTITIAL);
 
     public IEnumerator<Wait> TryShowAdSlot(string placement, Action<AdvertOutcome>? onComplete,

@@ -101,11 +101,7 @@ public sealed class UIAdvertOverlay : Component
     public bool IsShowing => m_shown != null || m_shownBanner != null;
 
     /// <summary>A network's creative number (any integer) as one of the made-up adverts the overlay draws.</summary>
-    public static int CreativeIndex(int creative)
-    {
-        int n = ProductTerms.Count;
-        return ((creative % n) + n) % n;
-    }
+    public static int CreativeIndex(int creative) => creative.Wrap(0, ProductTerms.Count);
 
     /// <summary>Top, top left and top right banners sit at the top; every other position at the bottom.</summary>
     public static bool IsTopPosition(AdPosition position) =>

@@ -64,9 +64,6 @@ public sealed class GameFeatureCallbackOneShot
         featureManager.ListenForGameFeatureEvent(eventName, m_handler);
     }
 
-    /// <summary>Whether it has answered (or had nothing to call).</summary>
-    public bool IsDone => m_callback == null;
-
     void OnEvent(string eventName, object? sender, GameFeatureArgs args)
     {
         if (m_accepts != null && !m_accepts(args))

@@ -176,6 +176,9 @@ public abstract class AdSpaceAdMob : AdSpace
     public abstract string CurrentAdNetwork { get; }
     public abstract bool IsAdInstanceValidToShow();
 
+    /// <summary>The network's advert object of this space, or none before the first fetch.</summary>
+    protected abstract IAdNetworkItem? NetworkItem { get; }
+
     public AdProviderAdMob? AdProviderAdMob => m_provider as AdProviderAdMob;
 
     protected IAdNetwork Network => AdProviderAdMob?.Network ?? throw new InvalidOperationException("An ad space of the network needs its provider");
@@ -240,9 +243,50 @@ public abstract class AdSpaceAdMob : AdSpace
 
     protected void LogMediation(string? adapter) => m_provider.LogIfAdLogging("Adverts : Rewarded Mediation Class Name - " + adapter);
 
-    protected void LogLoadBeforePrepare() =>
-        Log.Error(string.Format(CultureInfo.InvariantCulture,
-            "Load called for {0} before it was correctly prepared, or the ad instance was destroyed before it was loaded", AdType));
+    public override void Load()
+    {
+        if (NetworkItem is not { } item)
+        {
+            Log.Error(string.Format(CultureInfo.InvariantCulture,
+                "Load called for {0} before it was correctly prepared, or the ad instance was destroyed before it was loaded", AdType));
+            return;
+        }
+        base.Load();
+        item.Load(GetAdRequest());
+    }
+
+    public override void ListenForReadyEvents()
+    {
+        if (NetworkItem is not { } item)
+            return;
+        item.Loaded += HandleOnAdLoaded;
+        item.FailedToLoad += HandleOnAdFailedToLoad;
+    }
+
+    public override void StopListeningForReadyEvents()
+    {
+        if (NetworkItem is not { } item)
+            return;
+        item.Loaded -= HandleOnAdLoaded;
+        item.FailedToLoad -= HandleOnAdFailedToLoad;
+    }
+
+    /// <summary>Closed and opening; the full-screen spaces add their own.</summary>
+    public override void ListenForCompletionEvents()
+    {
+        if (NetworkItem is not { } item)
+            return;
+        item.Closed += HandleOnAdClosed;
+        item.Opening += HandleOnAdOpening;
+    }
+
+    public override void StopListeningForCompletionEvents()
+    {
+        if (NetworkItem is not { } item)
+            return;
+        item.Closed -= HandleOnAdClosed;
+        item.Opening -= HandleOnAdOpening;
+    }
 }
 
 /// <summary>The space of the interstitial and rewarded adverts: one network advert per fetch.</summary>
@@ -253,6 +297,7 @@ public abstract class AdSpaceFullScreenAdMob : AdSpaceAdMob
     protected AdSpaceFullScreenAdMob(AdProviderFeature provider) : base(provider) { }
 
     public IAdvert? Advert => m_advert;
+    protected override IAdNetworkItem? NetworkItem => m_advert;
 
     public override bool IsAdInstanceValidToShow() => m_advert != null && m_advert.IsLoaded();
 
@@ -270,57 +315,28 @@ public abstract class AdSpaceFullScreenAdMob : AdSpaceAdMob
         m_advert = CreateAdvert(UnitId);
     }
 
-    public override void Load()
-    {
-        if (m_advert == null)
-        {
-            LogLoadBeforePrepare();
-            return;
-        }
-        base.Load();
-        m_advert.Load(GetAdRequest());
-    }
-
     protected override void ReleaseAdvert()
     {
         m_advert?.Destroy();
         m_advert = null;
     }
 
-    public override void ListenForReadyEvents()
-    {
-        if (m_advert == null)
-            return;
-        m_advert.Loaded += HandleOnAdLoaded;
-        m_advert.FailedToLoad += HandleOnAdFailedToLoad;
-    }
-
-    public override void StopListeningForReadyEvents()
-    {
-        if (m_advert == null)
-            return;
-        m_advert.Loaded -= HandleOnAdLoaded;
-        m_advert.FailedToLoad -= HandleOnAdFailedToLoad;
-    }
-
     /// <summary>Closed, opening, paid and failed to show; the rewarded space adds its reward.</summary>
     public override void ListenForCompletionEvents()
     {
+        base.ListenForCompletionEvents();
         if (m_advert == null)
             return;
-        m_advert.Closed += HandleOnAdClosed;
         m_advert.FailedToShow += HandleOnAdFailedToShow;
-        m_advert.Opening += HandleOnAdOpening;
         m_advert.Paid += HandleOnAdPaid;
     }
 
     public override void StopListeningForCompletionEvents()
     {
+        base.StopListeningForCompletionEvents();
         if (m_advert == null)
             return;
-        m_advert.Closed -= HandleOnAdClosed;
         m_advert.FailedToShow -= HandleOnAdFailedToShow;
-        m_advert.Opening -= HandleOnAdOpening;
         m_advert.Paid -= HandleOnAdPaid;
     }
 }
@@ -363,7 +379,6 @@ public sealed class AdSpaceRewardedVideoAdMob : AdSpaceFullScreenAdMob
     public AdSpaceRewardedVideoAdMob(AdProviderFeature provider) : base(provider) { }
 
     public override AdOfferTimingConfig.AdOfferTypes AdType => AdOfferTimingConfig.AdOfferTypes.REWARDED;
-    public bool WasRewarded => m_wasRewarded;
 
     protected override IAdvert CreateAdvert(string unitId) => Network.CreateRewarded(unitId);
 
@@ -435,7 +450,7 @@ public sealed class AdSpaceBannerAdMob : AdSpaceAdMob
     public AdSpaceBannerAdMob(AdProviderFeature provider) : base(provider) { }
 
     public override AdOfferTimingConfig.AdOfferTypes AdType => AdOfferTimingConfig.AdOfferTypes.BANNER;
-    public IBannerView? BannerView => m_currentBannerAd;
+    protected override IAdNetworkItem? NetworkItem => m_currentBannerAd;
 
     public override bool IsAdInstanceValidToShow() => m_currentBannerAd != null;
     public override string CurrentAdNetwork => NO_AD_NETWORK;
@@ -452,17 +467,6 @@ public sealed class AdSpaceBannerAdMob : AdSpaceAdMob
         m_currentBannerAd = Network.CreateBanner(UnitId, size, ScreenPosition(config?.position ?? AdPosition.None));
     }
 
-    public override void Load()
-    {
-        if (m_currentBannerAd == null)
-        {
-            LogLoadBeforePrepare();
-            return;
-        }
-        base.Load();
-        m_currentBannerAd.Load(GetAdRequest());
-    }
-
     public override void Show()
     {
         m_currentBannerAd?.Show();
@@ -476,38 +480,6 @@ public sealed class AdSpaceBannerAdMob : AdSpaceAdMob
         m_currentBannerAd?.Destroy();
         m_currentBannerAd = null;
     }
-
-    public override void ListenForReadyEvents()
-    {
-        if (m_currentBannerAd == null)
-            return;
-        m_currentBannerAd.Loaded += HandleOnAdLoaded;
-        m_currentBannerAd.FailedToLoad += HandleOnAdFailedToLoad;
-    }
-
-    public override void StopListeningForReadyEvents()
-    {
-        if (m_currentBannerAd == null)
-            return;
-        m_currentBannerAd.Loaded -= HandleOnAdLoaded;
-        m_currentBannerAd.FailedToLoad -= HandleOnAdFailedToLoad;
-    }
-
-    public override void ListenForCompletionEvents()
-    {
-        if (m_currentBannerAd == null)
-            return;
-        m_currentBannerAd.Closed += HandleOnAdClosed;
-        m_currentBannerAd.Opening += HandleOnAdOpening;
-    }
-
-    public override void StopListeningForCompletionEvents()
-    {
-        if (m_currentBannerAd == null)
-            return;
-        m_currentBannerAd.Closed -= HandleOnAdClosed;
-        m_currentBannerAd.Opening -= HandleOnAdOpening;
-    }
 }
 
 /// <summary>The offer wall: no network here offers one, so it is never made and its network work is not there.</summary>
@@ -516,6 +488,7 @@ public sealed class AdSpaceOfferWall : AdSpaceAdMob
     public AdSpaceOfferWall(AdProviderFeature provider) : base(provider) { }
 
     public override AdOfferTimingConfig.AdOfferTypes AdType => AdOfferTimingConfig.AdOfferTypes.OFFER_WALL;
+    protected override IAdNetworkItem? NetworkItem => null;
     public override bool IsAdInstanceValidToShow() => throw new NotImplementedException("The offer wall has no network");
     public override string CurrentAdNetwork => throw new NotImplementedException("The offer wall has no network");
     public override void ListenForReadyEvents() => throw new NotImplementedException("The offer wall has no network");

@@ -54,7 +54,6 @@ public abstract class AdSpace
     public abstract AdOfferTimingConfig.AdOfferTypes AdType { get; }
 
     public AdSpaceConfig? Config => m_config;
-    public AdProviderFeature Provider => m_provider;
 
     public bool IsEnabled => m_config != null && m_config.isEnabled && !string.IsNullOrEmpty(UnitId);
 
@@ -114,8 +113,6 @@ public abstract class AdSpace
         SendCompleteEvent(result);
         GoToState<AdNotReadyState>();
     }
-
-    public void Complete() => Complete(AdShowResult.AD_COMPLETED);
 
     /// <summary>
     /// Takes the space down for good when the settings replace it: its state ends without a report

@@ -57,23 +57,29 @@ public readonly record struct AdReward(string Type, double Amount);
 /// <summary>What a paid impression is worth, as the network reports it (precision 0 to 3).</summary>
 public readonly record struct AdPaidValue(long ValueMicros, string CurrencyCode, int Precision);
 
-/// <summary>An interstitial or rewarded advert object.</summary>
-public interface IAdvert
+/// <summary>What every advert object of the network has: its unit, its load and its life on screen.</summary>
+public interface IAdNetworkItem
 {
     string UnitId { get; }
-    bool IsLoaded();
-    /// <summary>Whether the advert is on screen now.</summary>
+    /// <summary>Whether it is on screen now.</summary>
     bool IsShowing { get; }
     void Load(AdRequest request);
     void Show();
     void Destroy();
-    /// <summary>The class name of the mediation adapter that filled it, or null before it has.</summary>
-    string? MediationAdapterClassName { get; }
 
     event Action? Loaded;
     event Action<string>? FailedToLoad;
     event Action? Opening;
     event Action? Closed;
+}
+
+/// <summary>An interstitial or rewarded advert object.</summary>
+public interface IAdvert : IAdNetworkItem
+{
+    bool IsLoaded();
+    /// <summary>The class name of the mediation adapter that filled it, or null before it has.</summary>
+    string? MediationAdapterClassName { get; }
+
     event Action<string>? FailedToShow;
     event Action<AdPaidValue>? Paid;
     /// <summary>Raised by rewarded adverts only.</summary>
@@ -81,17 +87,7 @@ public interface IAdvert
 }
 
 /// <summary>A banner view.</summary>
-public interface IBannerView
+public interface IBannerView : IAdNetworkItem
 {
-    string UnitId { get; }
-    bool IsShowing { get; }
-    void Load(AdRequest request);
-    void Show();
     void Hide();
-    void Destroy();
-
-    event Action? Loaded;
-    event Action<string>? FailedToLoad;
-    event Action? Opening;
-    event Action? Closed;
 }

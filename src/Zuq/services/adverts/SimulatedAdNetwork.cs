@@ -204,6 +204,14 @@ public sealed class SimulatedAdNetwork : IAdNetwork
         public string UnitId { get; }
         public bool Destroyed { get; private set; }
         public bool IsFilled { get; protected set; }
+
+        public event Action? Loaded;
+        public event Action<string>? FailedToLoad;
+        public event Action? Opening;
+        public event Action? Closed;
+
+        protected void RaiseOpening() => Opening?.Invoke();
+        protected void RaiseClosed() => Closed?.Invoke();
         protected AdTestsConfig.AdSpaceTestsConfig Tests => m_network.TestsFor(m_adType);
 
         /// <summary>A request restarts the load; its answer comes after the load delay.</summary>
@@ -234,12 +242,12 @@ public sealed class SimulatedAdNetwork : IAdNetwork
                     if (m_network.Decide(tests.TestLoadResult, tests.FillRate))
                     {
                         IsFilled = true;
-                        RaiseLoaded();
+                        Loaded?.Invoke();
                     }
                     else
                     {
                         IsFilled = false;
-                        RaiseFailedToLoad(tests.TestLoadResult == AdTestsConfig.TestMode.FAIL ? "Load refused by the test settings" : "No fill");
+                        FailedToLoad?.Invoke(tests.TestLoadResult == AdTestsConfig.TestMode.FAIL ? "Load refused by the test settings" : "No fill");
                     }
                 }
             }
@@ -247,8 +255,6 @@ public sealed class SimulatedAdNetwork : IAdNetwork
                 StepShowing(deltaTime);
         }
 
-        protected abstract void RaiseLoaded();
-        protected abstract void RaiseFailedToLoad(string message);
         protected virtual void StepShowing(float deltaTime) { }
     }
 
@@ -256,14 +262,12 @@ public sealed class SimulatedAdNetwork : IAdNetwork
     {
         SimulatedAdPresentation? m_presentation;
         float m_openTimer;
+        // A show that cannot happen fails on the next step, as a network answers.
+        string? m_failPending;
 
         public SimulatedAdvert(SimulatedAdNetwork network, AdOfferTimingConfig.AdOfferTypes adType, string unitId)
             : base(network, adType, unitId) { }
 
-        public event Action? Loaded;
-        public event Action<string>? FailedToLoad;
-        public event Action? Opening;
-        public event Action? Closed;
         public event Action<string>? FailedToShow;
         public event Action<AdPaidValue>? Paid;
         public event Action<AdReward>? RewardEarned;
@@ -271,9 +275,6 @@ public sealed class SimulatedAdNetwork : IAdNetwork
         public bool IsLoaded() => IsFilled;
         public bool IsShowing => m_presentation != null && m_presentation.Phase != SimulatedAdPhase.Opening;
         public string? MediationAdapterClassName => IsFilled || m_presentation != null ? ADAPTER_CLASS_NAME : null;
-
-        protected override void RaiseLoaded() => Loaded?.Invoke();
-        protected override void RaiseFailedToLoad(string message) => FailedToLoad?.Invoke(message);
 
         /// <summary>
         /// Goes on screen at once (the network's own loading card) and opens after the show delay;
@@ -296,7 +297,6 @@ public sealed class SimulatedAdNetwork : IAdNetwork
             m_openTimer = MathF.Max(0f, tests.ShowDelay);
         }
 
-        string? m_failPending;
 
         public override void Destroy()
         {
@@ -334,7 +334,7 @@ public sealed class SimulatedAdNetwork : IAdNetwork
                     return;
                 }
                 shown.Phase = SimulatedAdPhase.Playing;
-                Opening?.Invoke();
+                RaiseOpening();
                 // The impression is paid as it opens: a rewarded view is worth more.
                 long micros = (long)((shown.IsRewarded ? 12000 : 3000) * m_network.m_random.Range(0.5f, 1.5f));
                 Paid?.Invoke(new AdPaidValue(micros, CURRENCY, (int)AdValuePrecisionType.Estimated));
@@ -343,7 +343,7 @@ public sealed class SimulatedAdNetwork : IAdNetwork
             if (shown.CloseRequested)
             {
                 TakeDown();
-                Closed?.Invoke();
+                RaiseClosed();
                 return;
             }
             if (shown.Phase == SimulatedAdPhase.Playing)
@@ -366,6 +366,7 @@ public sealed class SimulatedAdNetwork : IAdNetwork
     {
         readonly SimulatedBanner m_banner;
         bool m_showing;
+        bool m_pageOpen;
 
         public SimulatedBannerView(SimulatedAdNetwork network, string unitId, Vector2Int size, AdPosition position)
             : base(network, AdOfferTimingConfig.AdOfferTypes.BANNER, unitId)
@@ -373,22 +374,14 @@ public sealed class SimulatedAdNetwork : IAdNetwork
             m_banner = new SimulatedBanner(unitId, size, position);
         }
 
-        public event Action? Loaded;
-        public event Action<string>? FailedToLoad;
-        public event Action? Opening;
-        public event Action? Closed;
-
         public bool IsShowing => m_showing;
-        bool m_pageOpen;
-
-        protected override void RaiseLoaded() => Loaded?.Invoke();
 
         protected override void StepShowing(float deltaTime)
         {
             if (m_pageOpen)
             {
                 m_pageOpen = false;
-                Closed?.Invoke();
+                RaiseClosed();
             }
             else if (m_banner.PressPending)
             {
@@ -396,10 +389,9 @@ public sealed class SimulatedAdNetwork : IAdNetwork
                 if (!m_showing)
                     return;
                 m_pageOpen = true;
-                Opening?.Invoke();
+                RaiseOpening();
             }
         }
-        protected override void RaiseFailedToLoad(string message) => FailedToLoad?.Invoke(message);
 
         public void Show()
         {
