@@ -88,6 +88,26 @@ public sealed class FeatureManager
         }
     }
 
+    /// <summary>
+    /// Each registered feature's shutdown hook, in reverse registry order, at the end of the game.
+    /// A feature that throws is logged and the others still shut down.
+    /// </summary>
+    public void Shutdown()
+    {
+        for (int i = m_featureRegistry.Count - 1; i >= 0; i--)
+        {
+            var feature = m_featureRegistry[i].Value;
+            try
+            {
+                feature.Shutdown();
+            }
+            catch (Exception e)
+            {
+                Log.Exception(feature.GetType().Name + " Shutdown", e);
+            }
+        }
+    }
+
     /// <summary>Activates every class of the table that is T or derives from it.</summary>
     public void ActivateFeatureForBaseType<T>() where T : GameFeature
     {

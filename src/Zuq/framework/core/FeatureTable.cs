@@ -14,7 +14,11 @@ public static class FeatureTable
         typeof(ConsentFeature),
         typeof(StatsFeature),
         typeof(AdProviderAdMob),
-        // 4 analytics, 5 remote configuration, 6 game services, 7 notifications,
-        // 8 app rating, 9 crash reporting: not written yet
+        // 4 analytics: not written yet
+        // 5 remote configuration: not written yet
+        // 6 game services: not written yet
+        // 7 notifications: not written yet
+        // 8 app rating: not written yet
+        // 9 crash reporting: not written yet
     };
 }

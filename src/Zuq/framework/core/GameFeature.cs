@@ -39,6 +39,12 @@ public abstract class GameFeature
     /// <summary>Starts the feature once every feature is registered.</summary>
     public abstract void Init();
 
+    /// <summary>
+    /// The game is ending: stop listening and let go of what the feature holds (finish files being
+    /// written). Called once, on the main thread.
+    /// </summary>
+    public virtual void Shutdown() { }
+
     /// <summary>This feature's priority minus the other's.</summary>
     public int CheckPriority(GameFeature other) => (int)Priority - (int)other.Priority;
 }

@@ -22,6 +22,10 @@ public abstract class GameZUQ : VelkoBuildGame
     public const string PROPERTY_GAME_VERSION = "gameVersion";
     public const string PROPERTY_TIME_MANAGER = "timeManager";
     public const string PROPERTY_PLAYER_OPTIONS = "playerOptions";
+    /// <summary>The <see cref="MainThreadQueue"/> the root drains every frame.</summary>
+    public const string PROPERTY_MAIN_THREAD = "mainThread";
+    /// <summary>The data directory's full path (a text), where services keep their files; absent when the store has none.</summary>
+    public const string PROPERTY_DATA_DIRECTORY = "dataDirectory";
     /// <summary>Seconds between the quit's save and the application's end.</summary>
     public const float QUIT_DELAY = 0.1f;
 
@@ -33,6 +37,8 @@ public abstract class GameZUQ : VelkoBuildGame
     PlayerOptions m_options = null!;
     UserInfo m_userInfo = null!;
     FeatureManager m_featureManager = null!;
+    readonly MainThreadQueue m_mainThread = new();
+    bool m_featuresShutDown;
     bool m_isOnlineCached = true;
     bool m_isQuitting;
     bool m_isInited;
@@ -50,6 +56,8 @@ public abstract class GameZUQ : VelkoBuildGame
     public static PlayerOptions? PlayerOptions => s_instanceZUQ?.m_options;
     public static UserInfo? UserInfo => s_instanceZUQ?.m_userInfo;
     public static FeatureManager? FeatureManager => s_instanceZUQ?.m_featureManager;
+    /// <summary>Work posted here runs on the main thread at the start of the next frame.</summary>
+    public MainThreadQueue MainThread => m_mainThread;
     public static StatsFeature? Stats => GetRequiredFeature<StatsFeature>();
     public static ConsentFeature? Consent => GetRequiredFeature<ConsentFeature>();
     /// <summary>The interface root of the root's scene; it is there from its own creation on.</summary>
@@ -169,6 +177,9 @@ public abstract class GameZUQ : VelkoBuildGame
         _ = NetworkAvailability.System;
         InitSingleton();
 
+        m_featureManager.SetSharedProperty(PROPERTY_MAIN_THREAD, m_mainThread);
+        if (Scene.GetService<PreferenceStore>()?.Directory is { } dataDirectory)
+            m_featureManager.SetSharedProperty(PROPERTY_DATA_DIRECTORY, dataDirectory);
         m_save = new GameSave(FindPreferenceStore(Scene));
         m_featureManager.SetSharedProperty(PROPERTY_SAVE, m_save);
 
@@ -193,6 +204,7 @@ public abstract class GameZUQ : VelkoBuildGame
 
         m_fixedUpdateCall = CallGameUpdateFixed;
         Scene.CloseRequested += OnCloseRequested;
+        Scene.Quitting += ShutDownFeatures;
         OnGameConstructed();
     }
 
@@ -216,6 +228,8 @@ public abstract class GameZUQ : VelkoBuildGame
         EncodingUtils.StringObfucator.LoadSettings(Scene.Resources);
         m_userInfo.Init(Version);
         m_featureManager.RegisterCustomGameQuery(QUERY_IS_IN_GAME, ZuqQueryIsInGame);
+        // Posted work runs from the first frame on, loading included: the services start during it.
+        Scene.Scheduler.Start(CoMainThreadQueue(), "ZUQ main thread queue", SceneObject);
         OnGamePreInit();
         m_timeMan.Init();
         m_options.Init();
@@ -229,7 +243,9 @@ public abstract class GameZUQ : VelkoBuildGame
     protected sealed override void OnDestroy()
     {
         OnGameDestroyed();
+        ShutDownFeatures();
         Scene.CloseRequested -= OnCloseRequested;
+        Scene.Quitting -= ShutDownFeatures;
         if (s_instanceZUQ == this)
             s_instanceZUQ = null;
     }
@@ -250,6 +266,25 @@ public abstract class GameZUQ : VelkoBuildGame
         m_isInited = true;
         OnGameLoadComplete();
         BeginUpdateLoops();
+    }
+
+    // Features let go of what they hold (writers finish their files) once, at the quit or the
+    // root's end, whichever comes first.
+    void ShutDownFeatures()
+    {
+        if (m_featuresShutDown)
+            return;
+        m_featuresShutDown = true;
+        m_featureManager.Shutdown();
+    }
+
+    IEnumerator<Wait> CoMainThreadQueue()
+    {
+        while (true)
+        {
+            m_mainThread.Drain();
+            yield return Wait.NextFrame;
+        }
     }
 
     // ---- the update loops ----
