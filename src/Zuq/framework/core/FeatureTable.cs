@@ -18,7 +18,7 @@ public static class FeatureTable
         // 5 remote configuration: not written yet
         // 6 game services: not written yet
         // 7 notifications: not written yet
-        // 8 app rating: not written yet
+        typeof(AppRatingFeatureGoogle),
         // 9 crash reporting: not written yet
     };
 }
