@@ -12,19 +12,26 @@ namespace Quibly.Desktop;
 /// </summary>
 public static class Boot
 {
+    /// <summary>The scene of the run in progress, for the crash report of a fault that stops it.</summary>
+    sealed class Running
+    {
+        public Scene? Scene;
+    }
 
     public static int Run(LaunchOptions options, Action<Scene>? atEnd = null)
     {
         var previousLevel = Log.MinimumLevel;
         if (options.LogLevel is LogLevel level)
             Log.MinimumLevel = level;
+        var running = new Running();
         try
         {
-            return RunLogged(options, atEnd);
+            return RunLogged(options, atEnd, running);
         }
         catch (Exception e)
         {
             Log.Exception("Quibly stopped on a fault", e);
+            running.Scene?.FindObjectOfType<ZUQ.GameZUQ>(includeInactive: true)?.ReportFatalException(e);
             return App.ExitFailure;
         }
         finally
@@ -34,7 +41,19 @@ public static class Boot
         }
     }
 
-    static int RunLogged(LaunchOptions options, Action<Scene>? atEnd)
+    /// <summary>
+    /// The process's unhandled exception (the executable registers it): its log line and a fatal
+    /// crash report through the running game root. The runtime still ends the process as it would.
+    /// </summary>
+    public static void OnUnhandledException(object? sender, UnhandledExceptionEventArgs args)
+    {
+        if (args.ExceptionObject is not Exception e)
+            return;
+        Log.Exception("Quibly stopped on an unhandled exception", e);
+        ZUQ.GameZUQ.InstanceZUQ?.ReportFatalException(e);
+    }
+
+    static int RunLogged(LaunchOptions options, Action<Scene>? atEnd, Running running)
     {
         // The signals are caught before anything else, so a close asked for while the game is still
         // booting is not the system's default (an end without a save): it waits in the signal, and
@@ -71,6 +90,7 @@ public static class Boot
         if (!DataDirectory.CanWrite(dataDir))
             Log.Warning($"The data directory {Log.OneLine(dataDir)} cannot be written: nothing of this run will be kept (progress and settings are lost when the game ends)");
         var scene = BuildScene(store, options.Headless, seed, out var built);
+        running.Scene = scene;
         using var audio = built;
 
         var settings = new HostSettings

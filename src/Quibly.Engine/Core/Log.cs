@@ -24,6 +24,10 @@ public static class Log
     static readonly object s_lock = new();
     static readonly AsyncLocal<LogCapture?> s_capture = new();
     static StreamWriter? s_file;
+    static readonly RecentRing<string> s_recent = new(RecentLineCount);
+
+    /// <summary>How many of the last written lines <see cref="RecentLines"/> keeps.</summary>
+    public const int RecentLineCount = 50;
 
     /// <summary>Lines below this level are dropped (captures still see everything).</summary>
     public static LogLevel MinimumLevel { get; set; } = LogLevel.Info;
@@ -49,9 +53,17 @@ public static class Log
             string line = Prefix(level) + text;
             if (WriteToConsole)
                 Console.Error.WriteLine(line);
-            s_file?.WriteLine(DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff ") + line);
+            string stamped = DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff ") + line;
+            s_file?.WriteLine(stamped);
+            s_recent.Add(stamped);
         }
     }
+
+    /// <summary>
+    /// A copy of the last lines written (at or above the minimum level), oldest first, each as the
+    /// log file has it: time, level and text. Safe from any thread.
+    /// </summary>
+    public static string[] RecentLines() => s_recent.ToArray();
 
     /// <summary>Starts writing to the given file as well (appending); replaces an earlier file.</summary>
     public static void OpenFile(string path)
@@ -123,6 +135,46 @@ public static class Log
         LogLevel.Warning => "[warning] ",
         _ => "[error] ",
     };
+}
+
+/// <summary>The last items added, up to a fixed number, oldest first. Safe from any thread.</summary>
+public sealed class RecentRing<T>
+{
+    readonly T[] m_lines;
+    int m_start;
+    int m_count;
+
+    public RecentRing(int capacity)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(capacity, 1);
+        m_lines = new T[capacity];
+    }
+
+    public void Add(T line)
+    {
+        lock (m_lines)
+        {
+            if (m_count < m_lines.Length)
+            {
+                m_lines[(m_start + m_count++) % m_lines.Length] = line;
+                return;
+            }
+            // Full: the oldest line makes way.
+            m_lines[m_start] = line;
+            m_start = (m_start + 1) % m_lines.Length;
+        }
+    }
+
+    public T[] ToArray()
+    {
+        lock (m_lines)
+        {
+            var copy = new T[m_count];
+            for (int i = 0; i < m_count; i++)
+                copy[i] = m_lines[(m_start + i) % m_lines.Length];
+            return copy;
+        }
+    }
 }
 
 public sealed class LogCapture : IDisposable

@@ -69,6 +69,12 @@ public sealed class Scene
     public event Action<SceneObject>? ObjectDestroyed;
     /// <summary>Raised as the last step of every frame, after the destroys (the scene's input clears its edges here).</summary>
     public event Action? FrameEnded;
+    /// <summary>
+    /// Raised with the context and the exception whenever the scene or its scheduler catches a fault
+    /// (a component call, a system, a sequence, a scene event's listener), after its log line. A
+    /// listener that throws is logged and the frame goes on.
+    /// </summary>
+    public event Action<string, Exception>? FaultCaught;
 
     public Scene(ResourceRegistry? resources = null)
     {
@@ -137,7 +143,7 @@ public sealed class Scene
         }
         catch (Exception e)
         {
-            Log.Exception("FrameEnded", e);
+            ReportFault("FrameEnded", e);
         }
     }
 
@@ -206,7 +212,7 @@ public sealed class Scene
             }
             catch (Exception e)
             {
-                Log.Exception($"{c.GetType().Name} on '{c.SceneObject.Name}' {call}", e);
+                ReportFault($"{c.GetType().Name} on '{c.SceneObject.Name}' {call}", e);
             }
         }
         list.Compact();
@@ -222,7 +228,7 @@ public sealed class Scene
             }
             catch (Exception e)
             {
-                Log.Exception($"{systems[i].GetType().Name} {stage}", e);
+                ReportFault($"{systems[i].GetType().Name} {stage}", e);
             }
         }
     }
@@ -282,7 +288,7 @@ public sealed class Scene
         }
         catch (Exception e)
         {
-            Log.Exception("Quitting", e);
+            ReportFault("Quitting", e);
         }
     }
 
@@ -385,7 +391,7 @@ public sealed class Scene
         }
         catch (Exception e)
         {
-            Log.Exception("ObjectDestroyed", e);
+            ReportFault("ObjectDestroyed", e);
         }
         foreach (var c in obj.Components)
         {
@@ -473,6 +479,27 @@ public sealed class Scene
             Deactivate(c);
     }
 
+    /// <summary>A fault caught and survived: its log line, then <see cref="FaultCaught"/>.</summary>
+    public void ReportFault(string context, Exception e)
+    {
+        Log.Exception(context, e);
+        var listeners = FaultCaught;
+        if (listeners == null)
+            return;
+        // Each on its own, so one listener's fault keeps no other from hearing.
+        foreach (Action<string, Exception> listener in listeners.GetInvocationList())
+        {
+            try
+            {
+                listener(context, e);
+            }
+            catch (Exception inner)
+            {
+                Log.Exception("Fault listener", inner);
+            }
+        }
+    }
+
     internal void CallSafely(Component c, Action<Component> call, string what)
     {
         try
@@ -481,7 +508,7 @@ public sealed class Scene
         }
         catch (Exception e)
         {
-            Log.Exception($"{c.GetType().Name} on '{c.SceneObject.Name}' {what}", e);
+            ReportFault($"{c.GetType().Name} on '{c.SceneObject.Name}' {what}", e);
         }
     }
 }

@@ -145,7 +145,7 @@ public sealed partial class Scheduler
             }
             catch (Exception e)
             {
-                Log.Exception($"Sequence '{name}'", e);
+                ReportFault($"Sequence '{name}'", e);
             }
             double now = Clock(segment, WaitKind.Seconds);
             due += period;
@@ -154,7 +154,7 @@ public sealed partial class Scheduler
         }
     }
 
-    static IEnumerator<Wait> EveryRoutine(Wait wait, Action action, string name)
+    IEnumerator<Wait> EveryRoutine(Wait wait, Action action, string name)
     {
         while (true)
         {
@@ -165,7 +165,7 @@ public sealed partial class Scheduler
             }
             catch (Exception e)
             {
-                Log.Exception($"Sequence '{name}'", e);
+                ReportFault($"Sequence '{name}'", e);
             }
         }
     }
@@ -401,8 +401,17 @@ public sealed partial class Scheduler
         string context = s.Owner != null
             ? $"Sequence '{s.DisplayName}' on '{s.Owner.Name}'"
             : $"Sequence '{s.DisplayName}'";
-        Log.Exception(context, e);
+        ReportFault(context, e);
         Kill(s);
+    }
+
+    // A caught fault goes to the scene, which logs it and tells its listeners.
+    void ReportFault(string context, Exception e)
+    {
+        if (m_scene != null)
+            m_scene.ReportFault(context, e);
+        else
+            Log.Exception(context, e);
     }
 
     /// <summary>Ends the run: handles go stale at once; the routines are disposed unless running.</summary>
@@ -430,7 +439,7 @@ public sealed partial class Scheduler
         s.Wait = default;
     }
 
-    static void DisposeQuietly(SequenceRecord s, IEnumerator<Wait> routine)
+    void DisposeQuietly(SequenceRecord s, IEnumerator<Wait> routine)
     {
         try
         {
@@ -438,7 +447,7 @@ public sealed partial class Scheduler
         }
         catch (Exception e)
         {
-            Log.Exception($"Sequence '{s.DisplayName}' ending", e);
+            ReportFault($"Sequence '{s.DisplayName}' ending", e);
         }
     }
 

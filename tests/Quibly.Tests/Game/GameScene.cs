@@ -57,6 +57,13 @@ sealed class GameScene
         }
     }
 
+    /// <summary>
+    /// The error lines of a run besides the services' failed start: a memory store has no data
+    /// directory, so the services' dependency check fails with its one error line.
+    /// </summary>
+    public static IEnumerable<string> ErrorsBesidesServices(LogCapture log) =>
+        log.Errors.Where(e => !e.StartsWith("Firebase Common - Init Failed with code ", StringComparison.Ordinal));
+
     /// <summary>Boots and runs frames until the load has completed.</summary>
     public GameScene Loaded()
     {

@@ -19,6 +19,6 @@ public static class FeatureTable
         // 6 game services: not written yet
         // 7 notifications: not written yet
         typeof(AppRatingFeatureGoogle),
-        // 9 crash reporting: not written yet
+        typeof(CrashReportingFirebase),
     };
 }

@@ -39,6 +39,7 @@ public abstract class GameZUQ : VelkoBuildGame
     FeatureManager m_featureManager = null!;
     readonly MainThreadQueue m_mainThread = new();
     bool m_featuresShutDown;
+    int m_mainThreadId;
     bool m_isOnlineCached = true;
     bool m_isQuitting;
     bool m_isInited;
@@ -176,6 +177,8 @@ public abstract class GameZUQ : VelkoBuildGame
         // The system's first answer is asked now, off the main thread, so it is in by the first check.
         _ = NetworkAvailability.System;
         InitSingleton();
+        m_mainThreadId = Environment.CurrentManagedThreadId;
+        Scene.FaultCaught += OnFaultCaught;
 
         m_featureManager.SetSharedProperty(PROPERTY_MAIN_THREAD, m_mainThread);
         if (Scene.GetService<PreferenceStore>()?.Directory is { } dataDirectory)
@@ -246,6 +249,7 @@ public abstract class GameZUQ : VelkoBuildGame
         ShutDownFeatures();
         Scene.CloseRequested -= OnCloseRequested;
         Scene.Quitting -= ShutDownFeatures;
+        Scene.FaultCaught -= OnFaultCaught;
         if (s_instanceZUQ == this)
             s_instanceZUQ = null;
     }
@@ -312,7 +316,7 @@ public abstract class GameZUQ : VelkoBuildGame
             }
             catch (Exception e)
             {
-                Log.Exception("GameZUQ TimeManager.UpdateTime", e);
+                LogAndReport("GameZUQ TimeManager.UpdateTime", e);
             }
             try
             {
@@ -320,7 +324,7 @@ public abstract class GameZUQ : VelkoBuildGame
             }
             catch (Exception e)
             {
-                Log.Exception("GameZUQ FeatureManager.Update", e);
+                LogAndReport("GameZUQ FeatureManager.Update", e);
             }
             try
             {
@@ -328,7 +332,7 @@ public abstract class GameZUQ : VelkoBuildGame
             }
             catch (Exception e)
             {
-                Log.Exception("GameZUQ OnGameUpdate", e);
+                LogAndReport("GameZUQ OnGameUpdate", e);
             }
             yield return Wait.NextFrame;
         }
@@ -346,7 +350,7 @@ public abstract class GameZUQ : VelkoBuildGame
             }
             catch (Exception e)
             {
-                Log.Exception("GameZUQ OnGameLateUpdate", e);
+                LogAndReport("GameZUQ OnGameLateUpdate", e);
             }
             yield return Wait.NextFrame;
         }
@@ -362,7 +366,7 @@ public abstract class GameZUQ : VelkoBuildGame
             }
             catch (Exception e)
             {
-                Log.Exception("GameZUQ network reachability", e);
+                LogAndReport("GameZUQ network reachability", e);
                 m_isOnlineCached = false;
             }
             try
@@ -371,7 +375,7 @@ public abstract class GameZUQ : VelkoBuildGame
             }
             catch (Exception e)
             {
-                Log.Exception("GameZUQ OnGameUpdateOnSecond", e);
+                LogAndReport("GameZUQ OnGameUpdateOnSecond", e);
             }
             yield return Wait.Seconds(1f);
         }
@@ -385,7 +389,52 @@ public abstract class GameZUQ : VelkoBuildGame
         }
         catch (Exception e)
         {
-            Log.Exception("GameZUQ OnGameUpdateFixed", e);
+            LogAndReport("GameZUQ OnGameUpdateFixed", e);
+        }
+    }
+
+    void LogAndReport(string context, Exception e)
+    {
+        Log.Exception(context, e);
+        ReportException(e);
+    }
+
+    // ---- faults ----
+
+    void OnFaultCaught(string context, Exception e) => ReportException(e);
+
+    /// <summary>
+    /// An exception the game survived, for the crash reports ("OnExceptionReported"). From another
+    /// thread it is handed to the main thread first. A listener's fault is logged, never thrown.
+    /// </summary>
+    public void ReportException(Exception exception)
+    {
+        if (Environment.CurrentManagedThreadId != m_mainThreadId)
+        {
+            m_mainThread.Post(() => ReportException(exception));
+            return;
+        }
+        try
+        {
+            m_featureManager.BroadcastGameFeatureEvent(GameFeatureEventTypes.Analytics.OnExceptionReported, this,
+                new ExceptionEventArgs { exception = exception });
+        }
+        catch (Exception e)
+        {
+            Log.Exception("GameZUQ exception report", e);
+        }
+    }
+
+    /// <summary>An exception that stops the game: its crash report is written before this returns. Any thread.</summary>
+    public void ReportFatalException(Exception exception)
+    {
+        try
+        {
+            m_featureManager.GetFeature<CrashReportingFeature>()?.ReportFatalException(exception);
+        }
+        catch (Exception e)
+        {
+            Log.Exception("GameZUQ fatal report", e);
         }
     }
 

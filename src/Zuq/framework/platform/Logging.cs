@@ -13,7 +13,8 @@ public static class Logging
     public static void WarnIfDebug(string text) => Log.Warning(text);
     public static void LogErrorIfDebug(string text) => Log.Error(text);
     public static void ConditionalLogIfDebug(string text, bool condition) { }
-    public static void ReportException(Exception exception) { }
+    /// <summary>An exception the game survived, to the crash reports through the game root.</summary>
+    public static void ReportException(Exception exception) => GameZUQ.InstanceZUQ?.ReportException(exception);
 
     /// <summary>Logs name + " is null" when the value is null.</summary>
     public static void ErrorIfClassNull<T>(T? value, string name) where T : class
