@@ -45,7 +45,8 @@ public sealed class CrashBreadcrumb
 /// one millisecond never meet. A file is written whole under a temporary name and then renamed, so
 /// a reader never sees half a report. The folder keeps the newest <see cref="MAX_FILES"/> reports.
 /// A file that cannot be written is one error line, and the game goes on. Without a data directory
-/// nothing is written.
+/// nothing is written. A non-fatal exception seen before in this launch (the same type, message and
+/// stack: a component that throws every frame) is written once, not once a frame.
 /// </summary>
 public sealed class CrashReportFileBackend : ICrashReportBackend
 {
@@ -56,6 +57,8 @@ public sealed class CrashReportFileBackend : ICrashReportBackend
     public const int MAX_FILES = 100;
     /// <summary>Inner exceptions deeper than this are left out.</summary>
     public const int MAX_INNER_DEPTH = 8;
+    /// <summary>How many distinct non-fatal exceptions a launch remembers to write only once.</summary>
+    public const int MAX_REMEMBERED_FAULTS = 256;
     const string TIME_FORMAT = "yyyy-MM-dd'T'HH:mm:ss.fff'Z'";
 
     readonly object m_lock = new();
@@ -66,6 +69,7 @@ public sealed class CrashReportFileBackend : ICrashReportBackend
     readonly Func<string[]> m_recentLog;
     volatile string m_userId = "";
     long m_sequence;
+    readonly HashSet<string> m_written = new(StringComparer.Ordinal);
     int m_filesKept = -1;
 
     /// <param name="dataDirectory">The data directory; null writes nothing.</param>
@@ -102,6 +106,8 @@ public sealed class CrashReportFileBackend : ICrashReportBackend
         ArgumentNullException.ThrowIfNull(exception);
         if (Folder == null)
             return null;
+        if (!fatal && !FirstTimeSeen(exception))
+            return null;
         DateTime now = m_utcNow();
         var report = new CrashReport
         {
@@ -122,6 +128,19 @@ public sealed class CrashReportFileBackend : ICrashReportBackend
         // One writer at a time: the running number and the pruning stay in step.
         lock (m_lock)
             return WriteFile(now, json);
+    }
+
+    bool FirstTimeSeen(Exception exception)
+    {
+        string key = exception.GetType().FullName + "\n" + exception.Message + "\n" + exception.StackTrace;
+        lock (m_lock)
+        {
+            if (m_written.Contains(key))
+                return false;
+            if (m_written.Count < MAX_REMEMBERED_FAULTS)
+                m_written.Add(key);
+            return true;
+        }
     }
 
     string? WriteFile(DateTime now, string json)

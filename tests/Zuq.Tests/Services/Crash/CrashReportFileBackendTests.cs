@@ -73,6 +73,25 @@ public sealed class CrashReportFileBackendTests : IDisposable
     }
 
     [Fact]
+    public void A_fault_repeated_every_frame_is_one_report_and_a_different_or_fatal_one_still_writes()
+    {
+        var backend = NewBackend();
+        var faults = new List<Exception>();
+        // The same throw site, hit again and again, as a component that fails every frame.
+        for (int i = 0; i < 5; i++)
+            faults.Add(Thrown(new InvalidOperationException("stuck")));
+        foreach (var fault in faults)
+            backend.RecordException(fault, fatal: false);
+        Assert.Single(Files());
+
+        backend.RecordException(Thrown(new InvalidOperationException("another")), fatal: false);
+        backend.RecordException(faults[0], fatal: true);
+
+        Assert.Equal(3, Files().Length);
+        Assert.Equal(new[] { false, false, true }, Files().Select(f => Read(Path.Combine(Crashes, f)).fatal));
+    }
+
+    [Fact]
     public void Every_exception_is_its_own_file_and_the_names_sort_in_the_order_written()
     {
         var times = new Queue<DateTime>(new[] { Moment, Moment, Moment.AddSeconds(1) });
