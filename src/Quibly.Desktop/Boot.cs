@@ -116,11 +116,13 @@ public static class Boot
     /// The scene a run plays, as the host gets it (the benchmarks boot the same): the store, the term
     /// tables and the audio system as services, the seed and the placeholder picture, and the boot
     /// object, which has instantiated the game root by the time this returns. The caller disposes the
-    /// audio system after the run.
+    /// audio system after the run. <paramref name="resources"/> lets a test put its own records in
+    /// before the game reads them.
     /// </summary>
-    public static Scene BuildScene(PreferenceStore store, bool headless, int seed, out AudioSystem audio)
+    public static Scene BuildScene(PreferenceStore store, bool headless, int seed, out AudioSystem audio,
+        ResourceRegistry? resources = null)
     {
-        var scene = new Scene(new ResourceRegistry(ResourceRegistry.DefaultContentRoot)) { IsHeadless = headless };
+        var scene = new Scene(resources ?? new ResourceRegistry(ResourceRegistry.DefaultContentRoot)) { IsHeadless = headless };
         scene.SetService(store);
         // Terms and sounds are services of the scene; the game root puts them behind its fronts.
         scene.SetService(LocalisationStore.Load(scene.Resources, new StoredLanguagePreference(store)));

@@ -37,11 +37,15 @@ sealed class GameDriver : IDisposable
 
     public readonly Scene Scene;
 
-    public GameDriver(string dataDir, int seed = 7)
+    /// <param name="records">Records the game reads in place of the content's own (name, JSON).</param>
+    public GameDriver(string dataDir, int seed = 7, params (string name, string json)[] records)
     {
         Directory.CreateDirectory(dataDir);
         m_store = new PreferenceStore(dataDir);
-        Scene = Boot.BuildScene(m_store, headless: true, seed, out m_audio);
+        var resources = new ResourceRegistry(ResourceRegistry.DefaultContentRoot);
+        foreach (var (name, json) in records)
+            resources.SetRecordText(name, json);
+        Scene = Boot.BuildScene(m_store, headless: true, seed, out m_audio, resources);
         Scene.Time.Clock = m_clock;
         m_loop = new FrameLoop(Scene, new HostSettings { EveryFrame = m_store.Tick });
     }
