@@ -57,6 +57,13 @@ sealed class GameScene
         }
     }
 
+    /// <summary>
+    /// The errors logged, less the online services' failed start: over a memory store there is no
+    /// data directory, so the services cannot start and say so once.
+    /// </summary>
+    public static IEnumerable<string> ErrorsBesideServices(LogCapture log) =>
+        log.Errors.Where(e => e != "Firebase Common - Init Failed with code " + ServiceDependencyStatus.UnavailableMissing);
+
     /// <summary>Boots and runs frames until the load has completed.</summary>
     public GameScene Loaded()
     {
