@@ -114,28 +114,31 @@ public abstract class AnalyticsFeature : GameFeature
 
     // ---- listeners ----
 
+    (string Name, GameFeatureEventCallback Handler)[]? m_zuqListeners;
+
+    // The framework events heard, each with its handler.
+    (string Name, GameFeatureEventCallback Handler)[] ZuqListeners => m_zuqListeners ??= new (string, GameFeatureEventCallback)[]
+    {
+        (GameFeatureEventTypes.Ads.OnAdLoaded, HandleAdEvent),
+        (GameFeatureEventTypes.Ads.OnAdShown, HandleAdEvent),
+        (GameFeatureEventTypes.Ads.OnAdComplete, HandleAdEvent),
+        (AnalyticsEventTypes.EVENT_PAID_IMPRESSION, OnAdEarningsEvent),
+        (AnalyticsEventTypes.TARGETTED_ADS_ACCEPT, OnAnalyticsEvent),
+        (AnalyticsEventTypes.TARGETTED_ADS_DECLINE, OnAnalyticsEvent),
+        (AnalyticsEventTypes.EVENT_ONBOARD_STEP_COMPLETE, LogOnboardingStepComplete),
+        (AnalyticsEventTypes.EVENT_SCREEN_OPENED, OnLogScreenOpened),
+    };
+
     void InitZuqListeners()
     {
-        FeatureManager.ListenForGameFeatureEvent(GameFeatureEventTypes.Ads.OnAdLoaded, HandleAdEvent);
-        FeatureManager.ListenForGameFeatureEvent(GameFeatureEventTypes.Ads.OnAdShown, HandleAdEvent);
-        FeatureManager.ListenForGameFeatureEvent(GameFeatureEventTypes.Ads.OnAdComplete, HandleAdEvent);
-        FeatureManager.ListenForGameFeatureEvent(AnalyticsEventTypes.EVENT_PAID_IMPRESSION, OnAdEarningsEvent);
-        FeatureManager.ListenForGameFeatureEvent(AnalyticsEventTypes.TARGETTED_ADS_ACCEPT, OnAnalyticsEvent);
-        FeatureManager.ListenForGameFeatureEvent(AnalyticsEventTypes.TARGETTED_ADS_DECLINE, OnAnalyticsEvent);
-        FeatureManager.ListenForGameFeatureEvent(AnalyticsEventTypes.EVENT_ONBOARD_STEP_COMPLETE, LogOnboardingStepComplete);
-        FeatureManager.ListenForGameFeatureEvent(AnalyticsEventTypes.EVENT_SCREEN_OPENED, OnLogScreenOpened);
+        foreach (var (name, handler) in ZuqListeners)
+            FeatureManager.ListenForGameFeatureEvent(name, handler);
     }
 
     void RemoveZuqListeners()
     {
-        FeatureManager.StopListeningForGameFeatureEvent(GameFeatureEventTypes.Ads.OnAdLoaded, HandleAdEvent);
-        FeatureManager.StopListeningForGameFeatureEvent(GameFeatureEventTypes.Ads.OnAdShown, HandleAdEvent);
-        FeatureManager.StopListeningForGameFeatureEvent(GameFeatureEventTypes.Ads.OnAdComplete, HandleAdEvent);
-        FeatureManager.StopListeningForGameFeatureEvent(AnalyticsEventTypes.EVENT_PAID_IMPRESSION, OnAdEarningsEvent);
-        FeatureManager.StopListeningForGameFeatureEvent(AnalyticsEventTypes.TARGETTED_ADS_ACCEPT, OnAnalyticsEvent);
-        FeatureManager.StopListeningForGameFeatureEvent(AnalyticsEventTypes.TARGETTED_ADS_DECLINE, OnAnalyticsEvent);
-        FeatureManager.StopListeningForGameFeatureEvent(AnalyticsEventTypes.EVENT_ONBOARD_STEP_COMPLETE, LogOnboardingStepComplete);
-        FeatureManager.StopListeningForGameFeatureEvent(AnalyticsEventTypes.EVENT_SCREEN_OPENED, OnLogScreenOpened);
+        foreach (var (name, handler) in ZuqListeners)
+            FeatureManager.StopListeningForGameFeatureEvent(name, handler);
     }
 
     /// <summary>Logs every configured custom event under its own name.</summary>

@@ -116,7 +116,11 @@ public sealed class AnalyticsFileBackend : IAnalyticsBackend
         }
     }
 
-    public void Shutdown() => Flush(ShutdownWait);
+    public void Shutdown()
+    {
+        if (!Flush(ShutdownWait))
+            Log.Warning("Analytics: the last events could not be written in time and are lost");
+    }
 
     /// <summary>Waits, at most the given time, until every queued line is written; true when it was.</summary>
     public bool Flush(TimeSpan timeout)
