@@ -104,6 +104,7 @@ public sealed partial class Game : GameZUQ
     public static UI? Ui => s_instance != null ? ZUQUI as UI : null;
     /// <summary>The adverts the flow shows, over the ad feature; none without one.</summary>
     public static IGameAdverts? Adverts => s_instance?.m_adverts;
+    public static AnalyticsHandlerQuibly AnalyticsHandler { get; } = new();
     /// <summary>The simulated advert network whose adverts the interface draws, or none.</summary>
     public static SimulatedAdNetwork? AdvertNetwork => (GetFeature<AdProviderFeature>() as AdProviderAdMob)?.Network as SimulatedAdNetwork;
     public static GameStateMachine.GameStateBase? StateCurrent => s_instance?.m_gameState?.CurrentState;

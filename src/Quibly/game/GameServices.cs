@@ -6,8 +6,8 @@ public sealed partial class Game
 {
     /// <summary>
     /// What the player progress reaches outside itself, through the framework root: the game clock,
-    /// the persistent stats and the root's save. Leaderboards and analytics have no feature yet,
-    /// so a submission reaches neither.
+    /// the persistent stats, the root's save and the game's analytics handler. Leaderboards have no
+    /// feature yet, so a score submission reaches nothing.
     /// </summary>
     sealed class ProgressServices : PlayerProgress.IProgressServices
     {
@@ -23,15 +23,15 @@ public sealed partial class Game
 
         public void SubmitScore(string leaderboard, int score) { }
 
-        public void ReportRunComplete(int totalRuns, int score, bool checkpointReached) { }
+        public void ReportRunComplete(int totalRuns, int score, bool checkpointReached) => AnalyticsHandler.RunComplete(totalRuns, score, checkpointReached);
 
         public void SaveGame() => m_game.SaveGame(false);
     }
 
     /// <summary>
     /// What the prize manager reaches outside itself: the game clock, stats, progress, the catalog
-    /// and the tuning. The support log and analytics have no home yet: the support line goes to the
-    /// log, a won prize reaches no analytics, and without a notification feature nothing registers.
+    /// and the tuning; a won prize goes to the game's analytics handler. The support log has no home
+    /// yet, so its line goes to the log, and without a notification feature nothing registers.
     /// </summary>
     sealed class PrizeServices : PrizeManager.IPrizeServices
     {
@@ -79,7 +79,7 @@ public sealed partial class Game
 
         public void SupportLog(string line) => Quibly.Engine.Log.Info(line);
 
-        public void ReportGotPrize(PrizeManager.PrizeBirdType type, PrizeManager.PrizeStateData.PrizeRecord record) { }
+        public void ReportGotPrize(PrizeManager.PrizeBirdType type, PrizeManager.PrizeStateData.PrizeRecord record) => AnalyticsHandler.ReportGotPrize(record);
 
         public bool HasNotifications => false;
 

@@ -37,16 +37,16 @@ public class WorldServices
     /// <summary>Hands a collected pickup's type to the current game state.</summary>
     public virtual void CollectPickup(Pickup.PickupType type) => Game.StateCurrent?.CollectPickup(type);
     /// <summary>
-    /// An analytics event by name, sent only when an analytics feature is present; the game has none
-    /// yet, so nothing is sent.
+    /// An analytics event by name through the registered analytics feature, which sends it only
+    /// while tracking is allowed; without the feature nothing is sent.
     /// </summary>
-    public virtual void LogAnalyticsEvent(string name) { }
+    public virtual void LogAnalyticsEvent(string name) => GameZUQ.GetFeature<AnalyticsFeature>()?.LogEvent(name);
     /// <summary>Whether the collection screen is showing (the level then lays out nothing); the collection screen tells it.</summary>
     public virtual bool IsCollectionShowing => false;
     /// <summary>An endless pillar opened the next section; the endless run state takes it.</summary>
     public virtual void OnHitCheckpoint() => Game.Instance?.GameState?.GetCurrentState<Game.GameStatePlayingEndless>()?.OnHitCheckpoint();
-    /// <summary>The run reached a section; the game's analytics handler sends it once there is one.</summary>
-    public virtual void LogProgress(int section) { }
+    /// <summary>The run reached a section; the game's analytics handler decides whether it is sent.</summary>
+    public virtual void LogProgress(int section) => Game.AnalyticsHandler.LogProgress(section);
     /// <summary>The engine's global random value in [0, 1] (the crowd's clap chance).</summary>
     public virtual float RandomValue() => EngineRandom.Value;
     /// <summary>The collection screen's scroll offset, which the camera follows there (0 until that screen supplies it).</summary>

@@ -14,7 +14,7 @@ public static class FeatureTable
         typeof(ConsentFeature),
         typeof(StatsFeature),
         typeof(AdProviderAdMob),
-        // 4 analytics: not written yet
+        typeof(AnalyticsProviderFirebase),
         // 5 remote configuration: not written yet
         // 6 game services: not written yet
         // 7 notifications: not written yet
