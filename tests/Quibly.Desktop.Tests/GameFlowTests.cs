@@ -30,7 +30,7 @@ public sealed class GameFlowTests : IDisposable
         && !Game.Ui.DialogManager.IsDialogUp;
 
     /// <summary>Every consent question the game asks, answered as an adult who agrees.</summary>
-    static void AnswerConsent(GameDriver game)
+    internal static void AnswerConsent(GameDriver game)
     {
         game.RunUntil(() => game.Dialog is UIDialogConsent { ButtonsLive: true }, 20f, "the age gate");
         while (game.Dialog is UIDialogConsent { ButtonsLive: true } dialog && !dialog.IsComplete())
