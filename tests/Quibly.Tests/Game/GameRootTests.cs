@@ -48,7 +48,7 @@ public sealed class GameRootTests
         expected.AddRange(new[] { "Game: load step 7", "ZUQ OnLoadUpdate 1" });
         Assert.Equal(expected.Select(s => s.Replace(',', '.')), infos);
         Assert.Equal(Enumerable.Range(stepFrames[0], 8), stepFrames);
-        Assert.Empty(log.Errors);
+        Assert.Empty(GameScene.ErrorsBesidesServiceStart(log));
     }
 
     [Theory]

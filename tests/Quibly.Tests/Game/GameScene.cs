@@ -57,6 +57,17 @@ sealed class GameScene
         }
     }
 
+    // A memory store gives the game no data directory, so the services cannot start.
+    static readonly string[] s_serviceStartLines =
+    {
+        "Firebase Common - Init Failed with code UnavailableMissing",
+        "Remote Config Firebase - Failed to get Firebase Common init",
+    };
+
+    /// <summary>The error lines besides those of the services' start, which fails over a memory store.</summary>
+    public static IEnumerable<string> ErrorsBesidesServiceStart(LogCapture log) =>
+        log.Errors.Where(e => !s_serviceStartLines.Contains(e));
+
     /// <summary>Boots and runs frames until the load has completed.</summary>
     public GameScene Loaded()
     {

@@ -33,7 +33,7 @@ public sealed class HomeFlowTests
         Assert.Null(Game.Player);
         t.RunUntil(() => t.Home.ReadyToStart, what: "the next egg");
         Assert.True(egg.SceneObject.ActiveSelf);
-        Assert.Empty(log.Errors);
+        Assert.Empty(GameScene.ErrorsBesidesServiceStart(log));
     }
 
     public static readonly TheoryData<bool, bool> Entries = new()
