@@ -116,6 +116,24 @@ public class DesktopRemoteConfigTests
         Assert.Equal("{\"maxGap\":5}", rig.Feature.GetRemoteStringValue(RemoteConfigRig.Difficulty));
     }
 
+    [Fact]
+    public void A_shutdown_cancels_a_fetch_under_way_and_leaves_the_cache_alone()
+    {
+        using var server = new LocalConfigServer(200, "{}", stall: true);
+        server.Release.SetResult();
+        var save = SaveWithCache(server.Address, Stale);
+        string cacheText = save.GetStringValue(RemoteConfigCache.SAVE_KEY);
+        using var log = Log.Capture();
+        var (rig, _) = StartAndTrigger(save, Settings(server.Address));
+        Assert.True(server.Received.Wait(TimeSpan.FromSeconds(10)));
+
+        rig.Manager.Shutdown();
+
+        RemoteConfigRig.WaitFor(() => rig.Feature.HasPendingFetchResult);
+        Assert.Equal(new[] { "Remote Config - Fetch was cancelled" }, RemoteConfigRig.RemoteConfigLines(log));
+        Assert.Equal(cacheText, save.GetStringValue(RemoteConfigCache.SAVE_KEY));
+    }
+
     // How long ago the cache was fetched, whether from the address now set; whether a request is made.
     public static readonly TheoryData<double, bool, bool> CacheAges = new()
     {

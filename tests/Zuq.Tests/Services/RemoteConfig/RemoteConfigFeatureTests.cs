@@ -19,6 +19,19 @@ public class RemoteConfigFeatureTests
         return (new RemoteConfigRig(backend), backend);
     }
 
+    /// <summary>Up, with its record holding the cached value and the service holding a fresh one for the fetch to bring.</summary>
+    static (RemoteConfigRig rig, FakeBackend backend, TestTuning record) ReadyWithFreshValue(bool waitForActivation = false)
+    {
+        var (rig, backend) = NewRig();
+        var record = rig.Register();
+        if (waitForActivation)
+            backend.Activation = new TaskCompletionSource();
+        rig.Start();
+        rig.CompleteServices();
+        backend.Fetched[RemoteConfigRig.Difficulty] = Fresh;
+        return (rig, backend, record);
+    }
+
     // Reports as "start:<enabled>" (made at the analytics start) or "change:<enabled>", broadcast
     // before the shared start ends and after it; how many fetches they lead to.
     public static readonly TheoryData<string[], string[], int> Triggers = new()
@@ -96,12 +109,8 @@ public class RemoteConfigFeatureTests
     [Fact]
     public void A_finished_fetch_is_applied_once_in_the_next_frame_step_with_the_new_values_before_the_update_event()
     {
-        var (rig, backend) = NewRig();
-        var record = rig.Register();
-        rig.Start();
-        rig.CompleteServices();
+        var (rig, backend, record) = ReadyWithFreshValue();
         rig.Report(true, false);
-        backend.Fetched[RemoteConfigRig.Difficulty] = Fresh;
         backend.FetchDone.SetResult();
         RemoteConfigRig.WaitFor(() => rig.Feature.HasPendingFetchResult);
         Assert.Equal(5f, record.maxGap);
@@ -117,13 +126,8 @@ public class RemoteConfigFeatureTests
     [Fact]
     public void Values_go_out_only_once_activation_has_finished()
     {
-        var (rig, backend) = NewRig();
-        var record = rig.Register();
-        backend.Activation = new TaskCompletionSource();
-        rig.Start();
-        rig.CompleteServices();
+        var (rig, backend, record) = ReadyWithFreshValue(waitForActivation: true);
         rig.Report(true, false);
-        backend.Fetched[RemoteConfigRig.Difficulty] = Fresh;
         backend.FetchDone.SetResult();
         rig.ApplyFetchResult();
         rig.Manager.Update();
@@ -164,11 +168,7 @@ public class RemoteConfigFeatureTests
     public void Each_fetch_outcome_logs_its_lines_and_only_a_success_delivers(string task, RemoteConfigFetchStatus status,
         RemoteConfigFailureReason reason, string[] lines, bool delivered)
     {
-        var (rig, backend) = NewRig();
-        var record = rig.Register();
-        rig.Start();
-        rig.CompleteServices();
-        backend.Fetched[RemoteConfigRig.Difficulty] = Fresh;
+        var (rig, backend, record) = ReadyWithFreshValue();
         backend.LastFetchStatus = status;
         backend.LastFetchFailureReason = reason;
         backend.ThrottledEndTime = new DateTime(2026, 3, 14, 12, 0, 0, DateTimeKind.Utc);
