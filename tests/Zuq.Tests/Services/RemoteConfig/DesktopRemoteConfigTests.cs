@@ -97,7 +97,8 @@ public class DesktopRemoteConfigTests
         var save = SaveWithCache(address, Stale);
         string cacheText = save.GetStringValue(RemoteConfigCache.SAVE_KEY);
         using var log = Log.Capture();
-        var (rig, record) = StartAndTrigger(save, Settings(address, 0.3f));
+        // Only the stall waits out its time-out; the others must not meet it on a busy machine.
+        var (rig, record) = StartAndTrigger(save, Settings(address, failure == "stall" ? 0.3f : 10f));
         if (server != null)
         {
             Assert.True(server.Received.Wait(TimeSpan.FromSeconds(10)));
