@@ -59,10 +59,12 @@ sealed class GameScene
 
     /// <summary>
     /// The error lines of a run besides the services' failed start: a memory store has no data
-    /// directory, so the services' dependency check fails with its one error line.
+    /// directory, so the services' dependency check fails with its one error line, and remote
+    /// configuration says it cannot start.
     /// </summary>
     public static IEnumerable<string> ErrorsBesidesServices(LogCapture log) =>
-        log.Errors.Where(e => !e.StartsWith("Firebase Common - Init Failed with code ", StringComparison.Ordinal));
+        log.Errors.Where(e => !e.StartsWith("Firebase Common - Init Failed with code ", StringComparison.Ordinal)
+                              && e != "Remote Config Firebase - Failed to get Firebase Common init");
 
     /// <summary>Boots and runs frames until the load has completed.</summary>
     public GameScene Loaded()

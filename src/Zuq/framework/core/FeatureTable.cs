@@ -15,7 +15,7 @@ public static class FeatureTable
         typeof(StatsFeature),
         typeof(AdProviderAdMob),
         typeof(AnalyticsProviderFirebase),
-        // 5 remote configuration: not written yet
+        typeof(RemoteConfigFirebase),
         // 6 game services: not written yet
         // 7 notifications: not written yet
         typeof(AppRatingFeatureGoogle),
