@@ -108,7 +108,10 @@ public sealed class ServiceFlowTests : IDisposable
             game.Tap(GameFlowTests.Title.m_tapToStartInput!.GetComponent<RectTransform>()!);
             game.RunUntil(() => Game.StateCurrentId == Game.STATE_PLAYING_ENDLESS && Game.Player != null, 5f, "the run to start");
             score = GameFlowTests.PlayRun(game, pillars: 3);
-            game.RunUntil(() => GameFlowTests.Results.IsShowing(), 15f, "the results");
+            var results = GameFlowTests.Results;
+            game.RunUntil(() => results.IsShowing() && results.m_tapToContinue?.SceneObject.ActiveInHierarchy == true, 15f, "the results to offer continuing");
+            game.Tap(results.m_tapToContinue!);
+            game.RunUntil(() => Game.StateCurrentId == Game.STATE_HOME, 20f, "home again");
         }
 
         var lines = AnalyticsLines();
