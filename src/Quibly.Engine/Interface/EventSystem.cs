@@ -154,7 +154,7 @@ public sealed class EventSystem
             }
             catch (Exception ex)
             {
-                Log.Exception($"Interface: {typeof(T).Name} on '{obj.Name}'", ex);
+                obj.Scene.ReportFault($"Interface: {typeof(T).Name} on '{obj.Name}'", ex);
             }
         }
         return any;

@@ -296,7 +296,7 @@ internal sealed class ContactTracker
             }
             catch (Exception e)
             {
-                Log.Exception($"{c.GetType().Name} on '{obj.Name}' {flag}", e);
+                obj.Scene.ReportFault($"{c.GetType().Name} on '{obj.Name}' {flag}", e);
             }
         }
     }

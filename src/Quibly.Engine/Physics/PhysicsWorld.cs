@@ -209,7 +209,11 @@ public sealed class PhysicsWorld : ISceneSystem
                 }
                 catch (Exception e)
                 {
-                    Log.Exception($"{c.GetType().Name} on '{c.SceneObject?.Name}' physics change", e);
+                    string context = $"{c.GetType().Name} on '{c.SceneObject?.Name}' physics change";
+                    if (c.SceneObject != null)
+                        c.SceneObject.Scene.ReportFault(context, e);
+                    else
+                        Log.Exception(context, e);
                 }
             }
         }

@@ -145,7 +145,11 @@ public sealed partial class TweenManager : ISceneSystem
             }
             catch (Exception e)
             {
-                Log.Exception($"Tween on '{t.Owner?.Name ?? t.Target?.ToString() ?? "nothing"}'", e);
+                string context = $"Tween on '{t.Owner?.Name ?? t.Target?.ToString() ?? "nothing"}'";
+                if (m_scene != null)
+                    m_scene.ReportFault(context, e);
+                else
+                    Log.Exception(context, e);
                 TweenStepping.Kill(t, false);
             }
         }

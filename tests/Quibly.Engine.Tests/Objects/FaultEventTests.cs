@@ -29,6 +29,7 @@ public class FaultEventTests
         { "system", "FaultySystem Update", "system broke" },
         { "sequence", "Sequence 'Fragile' on 'bad'", "sequence broke" },
         { "repeated action", "Sequence 'Ticking'", "tick broke" },
+        { "tween", "Tween on 'bad'", "tween broke" },
     };
 
     static void Arrange(Scene scene, string source)
@@ -42,6 +43,10 @@ public class FaultEventTests
             case "sequence": scene.Scheduler.Start(BreaksOnResume(), "Fragile", bad); break;
             case "repeated action":
                 scene.Scheduler.Every(0f, () => throw new InvalidOperationException("tick broke"), name: "Ticking");
+                break;
+            case "tween":
+                float x = 0f;
+                TweenManager.Of(scene).To(bad, () => x, v => throw new InvalidOperationException("tween broke"), 1f, 1f);
                 break;
         }
     }
