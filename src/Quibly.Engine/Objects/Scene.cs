@@ -479,6 +479,15 @@ public sealed class Scene
             Deactivate(c);
     }
 
+    /// <summary>The same for code that may run without a scene: without one, the log line alone.</summary>
+    public static void ReportFault(Scene? scene, string context, Exception e)
+    {
+        if (scene != null)
+            scene.ReportFault(context, e);
+        else
+            Log.Exception(context, e);
+    }
+
     /// <summary>A fault caught and survived: its log line, then <see cref="FaultCaught"/>.</summary>
     public void ReportFault(string context, Exception e)
     {

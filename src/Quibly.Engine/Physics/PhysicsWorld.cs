@@ -209,11 +209,7 @@ public sealed class PhysicsWorld : ISceneSystem
                 }
                 catch (Exception e)
                 {
-                    string context = $"{c.GetType().Name} on '{c.SceneObject?.Name}' physics change";
-                    if (c.SceneObject != null)
-                        c.SceneObject.Scene.ReportFault(context, e);
-                    else
-                        Log.Exception(context, e);
+                    Scene.ReportFault(c.SceneObject?.Scene, $"{c.GetType().Name} on '{c.SceneObject?.Name}' physics change", e);
                 }
             }
         }

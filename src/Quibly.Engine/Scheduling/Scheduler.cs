@@ -406,13 +406,7 @@ public sealed partial class Scheduler
     }
 
     // A caught fault goes to the scene, which logs it and tells its listeners.
-    void ReportFault(string context, Exception e)
-    {
-        if (m_scene != null)
-            m_scene.ReportFault(context, e);
-        else
-            Log.Exception(context, e);
-    }
+    void ReportFault(string context, Exception e) => Scene.ReportFault(m_scene, context, e);
 
     /// <summary>Ends the run: handles go stale at once; the routines are disposed unless running.</summary>
     void Kill(SequenceRecord s)

@@ -145,11 +145,7 @@ public sealed partial class TweenManager : ISceneSystem
             }
             catch (Exception e)
             {
-                string context = $"Tween on '{t.Owner?.Name ?? t.Target?.ToString() ?? "nothing"}'";
-                if (m_scene != null)
-                    m_scene.ReportFault(context, e);
-                else
-                    Log.Exception(context, e);
+                Scene.ReportFault(m_scene, $"Tween on '{t.Owner?.Name ?? t.Target?.ToString() ?? "nothing"}'", e);
                 TweenStepping.Kill(t, false);
             }
         }

@@ -351,6 +351,13 @@ public sealed class FeatureManager
         return false;
     }
 
+    /// <summary>
+    /// The key's value when it holds a T (a stand-in a test or the root gave), otherwise what
+    /// <paramref name="make"/> builds.
+    /// </summary>
+    public T SharedPropertyOr<T>(string key, Func<T> make) where T : class =>
+        GetSharedProperty<T?>(key, out var held, null) && held != null ? held : make();
+
     public bool GetRequiredSharedProperty<T>(string key, out T? value)
     {
         if (GetSharedProperty<T?>(key, out value, default))

@@ -57,8 +57,6 @@ public abstract class GameZUQ : VelkoBuildGame
     public static PlayerOptions? PlayerOptions => s_instanceZUQ?.m_options;
     public static UserInfo? UserInfo => s_instanceZUQ?.m_userInfo;
     public static FeatureManager? FeatureManager => s_instanceZUQ?.m_featureManager;
-    /// <summary>Work posted here runs on the main thread at the start of the next frame.</summary>
-    public MainThreadQueue MainThread => m_mainThread;
     public static StatsFeature? Stats => GetRequiredFeature<StatsFeature>();
     public static ConsentFeature? Consent => GetRequiredFeature<ConsentFeature>();
     /// <summary>The interface root of the root's scene; it is there from its own creation on.</summary>

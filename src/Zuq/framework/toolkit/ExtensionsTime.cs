@@ -50,6 +50,9 @@ public static class ExtensionsTime
 
     public static long GetTotalTicksTillEpoch() => EPOCH_START.Ticks;
 
+    /// <summary>A UTC time as ISO 8601 with milliseconds ("2026-03-14T12:00:00.000Z"), as the services' files write it.</summary>
+    public static string ToIsoUtcMillis(this DateTime utc) => utc.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture);
+
     public static string ToStringEnglish(this DateTime date) => date.ToString(DATE_FORMAT_r, usCulture);
 
     public static string ToStringFullWithLocal(this DateTime date)

@@ -43,13 +43,11 @@ public sealed class AdProviderAdMob : AdProviderFeature
     public static bool ProcessingVideoEndState => m_processingVideoEndState;
     public static bool ProcessingInterstitialEndState => m_processInterstitialEndState;
 
-    IAdNetwork CreateNetwork()
+    IAdNetwork CreateNetwork() => FeatureManager.SharedPropertyOr<IAdNetwork>(PROPERTY_AD_NETWORK, () =>
     {
-        if (FeatureManager.GetSharedProperty<IAdNetwork?>(PROPERTY_AD_NETWORK, out var given, null) && given != null)
-            return given;
         var tests = FeatureManager.LoadSettings<AdTestsConfig>(AdTestsConfig.RESOURCE_PATH, false);
         return new SimulatedAdNetwork(tests, EngineRandom.Range(int.MinValue, int.MaxValue));
-    }
+    });
 
     public override bool LoadSettings()
     {

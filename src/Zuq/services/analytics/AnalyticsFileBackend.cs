@@ -215,7 +215,7 @@ public sealed class AnalyticsFileBackend : IAnalyticsBackend
         using (var json = new Utf8JsonWriter(m_lineBuffer, s_jsonOptions))
         {
             json.WriteStartObject();
-            json.WriteString("time", entry.Time.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture));
+            json.WriteString("time", entry.Time.ToIsoUtcMillis());
             json.WriteString("user", m_userId);
             json.WriteString("session", m_sessionId);
             if (entry.Parameters == null)

@@ -51,13 +51,11 @@ public sealed class AnalyticsProviderFirebase : AnalyticsFeature
     /// <summary>The service; made at the start from the shared property or the data directory.</summary>
     public IAnalyticsBackend Backend => m_backend ??= CreateBackend();
 
-    IAnalyticsBackend CreateBackend()
+    IAnalyticsBackend CreateBackend() => FeatureManager.SharedPropertyOr<IAnalyticsBackend>(PROPERTY_ANALYTICS_BACKEND, () =>
     {
-        if (FeatureManager.GetSharedProperty<IAnalyticsBackend?>(PROPERTY_ANALYTICS_BACKEND, out var given, null) && given != null)
-            return given;
         FeatureManager.GetSharedProperty<string?>(GameZUQ.PROPERTY_DATA_DIRECTORY, out var dataDirectory, null);
         return new AnalyticsFileBackend(dataDirectory, m_userData.userId);
-    }
+    });
 
     public override void Init()
     {

@@ -99,26 +99,20 @@ public sealed class FirebaseCommon
     /// dependency check ("serviceDependencyCheck", else the data directory's) and the main-thread
     /// queue ("mainThread"), and published.
     /// </summary>
-    public static FirebaseCommon For(FeatureManager featureManager)
-    {
-        if (featureManager.GetSharedProperty<FirebaseCommon?>(PROPERTY_SERVICE_INIT, out var held, null) && held != null)
-            return held;
-        featureManager.GetSharedProperty<MainThreadQueue?>(GameZUQ.PROPERTY_MAIN_THREAD, out var queue, null);
-        if (queue == null)
+    public static FirebaseCommon For(FeatureManager featureManager) =>
+        featureManager.SharedPropertyOr(PROPERTY_SERVICE_INIT, () =>
         {
-            queue = new MainThreadQueue();
+            var queue = featureManager.SharedPropertyOr(GameZUQ.PROPERTY_MAIN_THREAD, static () => new MainThreadQueue());
+            var check = featureManager.SharedPropertyOr<IServiceDependencyCheck>(PROPERTY_DEPENDENCY_CHECK, () =>
+            {
+                featureManager.GetSharedProperty<string?>(GameZUQ.PROPERTY_DATA_DIRECTORY, out var dataDirectory, null);
+                return new DataDirectoryDependencyCheck(dataDirectory);
+            });
+            var made = new FirebaseCommon(check, queue);
             featureManager.SetSharedProperty(GameZUQ.PROPERTY_MAIN_THREAD, queue);
-        }
-        featureManager.GetSharedProperty<IServiceDependencyCheck?>(PROPERTY_DEPENDENCY_CHECK, out var check, null);
-        if (check == null)
-        {
-            featureManager.GetSharedProperty<string?>(GameZUQ.PROPERTY_DATA_DIRECTORY, out var dataDirectory, null);
-            check = new DataDirectoryDependencyCheck(dataDirectory);
-        }
-        var made = new FirebaseCommon(check, queue);
-        featureManager.SetSharedProperty(PROPERTY_SERVICE_INIT, made);
-        return made;
-    }
+            featureManager.SetSharedProperty(PROPERTY_SERVICE_INIT, made);
+            return made;
+        });
 
     /// <summary>Raised once, on the main thread, when the check completes; handlers run in the order added.</summary>
     public event FirebaseInitedDelegate OnFirebaseInitComplete

@@ -59,7 +59,6 @@ public sealed class CrashReportFileBackend : ICrashReportBackend
     public const int MAX_INNER_DEPTH = 8;
     /// <summary>How many distinct non-fatal exceptions a launch remembers to write only once.</summary>
     public const int MAX_REMEMBERED_FAULTS = 256;
-    const string TIME_FORMAT = "yyyy-MM-dd'T'HH:mm:ss.fff'Z'";
 
     readonly object m_lock = new();
     readonly RecentRing<CrashBreadcrumb> m_breadcrumbs = new(MAX_BREADCRUMBS);
@@ -96,7 +95,7 @@ public sealed class CrashReportFileBackend : ICrashReportBackend
     public void SetUserId(string userId) => m_userId = userId ?? "";
 
     public void AddBreadcrumb(string text) =>
-        m_breadcrumbs.Add(new CrashBreadcrumb { time = Stamp(m_utcNow()), text = text ?? "" });
+        m_breadcrumbs.Add(new CrashBreadcrumb { time = m_utcNow().ToIsoUtcMillis(), text = text ?? "" });
 
     public void RecordException(Exception exception, bool fatal) => Write(exception, fatal);
 
@@ -111,7 +110,7 @@ public sealed class CrashReportFileBackend : ICrashReportBackend
         DateTime now = m_utcNow();
         var report = new CrashReport
         {
-            time = Stamp(now),
+            time = now.ToIsoUtcMillis(),
             gameVersion = m_gameVersion,
             versionText = m_versionText,
             userId = m_userId,
@@ -231,6 +230,4 @@ public sealed class CrashReportFileBackend : ICrashReportBackend
             described.inner.Add(Describe(e.InnerException, depth + 1));
         return described;
     }
-
-    static string Stamp(DateTime utc) => utc.ToString(TIME_FORMAT, CultureInfo.InvariantCulture);
 }

@@ -20,17 +20,15 @@ public sealed class CrashReportingFirebase : CrashReportingFeature
 
     bool IsReady => m_common?.IsReadyToGo() ?? false;
 
-    ICrashReportBackend CreateBackend()
+    ICrashReportBackend CreateBackend() => FeatureManager.SharedPropertyOr<ICrashReportBackend>(PROPERTY_CRASH_REPORT_BACKEND, () =>
     {
-        if (FeatureManager.GetSharedProperty<ICrashReportBackend?>(PROPERTY_CRASH_REPORT_BACKEND, out var given, null) && given != null)
-            return given;
         FeatureManager.GetSharedProperty<string?>(GameZUQ.PROPERTY_DATA_DIRECTORY, out var dataDirectory, null);
         FeatureManager.GetSharedProperty(GameZUQ.PROPERTY_GAME_VERSION, out int version, 0);
         // The version text is the root's; a manager built without a root has none.
         var root = GameZUQ.InstanceZUQ;
         string? versionText = root != null && GameZUQ.FeatureManager == FeatureManager ? root.CompleteVersionId : null;
         return new CrashReportFileBackend(dataDirectory, version, versionText);
-    }
+    });
 
     public override void Init()
     {

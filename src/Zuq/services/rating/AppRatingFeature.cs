@@ -169,8 +169,8 @@ public sealed class AppRatingFeatureGoogle : AppRatingFeature
     public override void Init()
     {
         base.Init();
-        FeatureManager.GetSharedProperty<IAppReviewService?>(PROPERTY_REVIEW_SERVICE, out m_review, null);
-        m_review ??= new RatingPageReviewService(m_settings.ratingPageUrl);
+        m_review = FeatureManager.SharedPropertyOr<IAppReviewService>(PROPERTY_REVIEW_SERVICE,
+            () => new RatingPageReviewService(m_settings.ratingPageUrl));
     }
 
     /// <summary>Whether a review sequence is under way.</summary>

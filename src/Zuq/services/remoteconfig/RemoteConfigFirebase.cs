@@ -46,15 +46,13 @@ public sealed class RemoteConfigFirebase : RemoteConfigFeature
     /// <summary>Values fetched less than this long ago are served from the cache.</summary>
     public TimeSpan CacheTime => m_cachTimeHours;
 
-    IRemoteConfigBackend CreateBackend()
+    IRemoteConfigBackend CreateBackend() => FeatureManager.SharedPropertyOr<IRemoteConfigBackend>(PROPERTY_REMOTE_CONFIG_BACKEND, () =>
     {
-        if (FeatureManager.GetSharedProperty<IRemoteConfigBackend?>(PROPERTY_REMOTE_CONFIG_BACKEND, out var given, null) && given != null)
-            return given;
         var settings = FeatureManager.LoadSettings<RemoteConfigSettings>(RemoteConfigSettings.RESOURCE_PATH, false);
         FeatureManager.GetSharedProperty<IGameSave?>(GameZUQ.PROPERTY_SAVE, out var save, null);
         m_ownsBackend = true;
         return new DesktopRemoteConfigBackend(settings, save);
-    }
+    });
 
     public override void Init()
     {
