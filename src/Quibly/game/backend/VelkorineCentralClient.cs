@@ -112,6 +112,8 @@ public sealed partial class VelkorineCentralClient
     /// <summary>The fetch under way, or none.</summary>
     public NetWebRequest? PendingFetch => m_serverReq;
     public bool IsServerUpdateForced => m_forceServerUpdate;
+    /// <summary>The unscaled time of the last gifting request; minus infinity before the first.</summary>
+    public float GiftingLastRequestTime => m_giftingLastRequestTime;
     public ExponentialRetry FetchRetry => m_fetchRetry;
     public DateTime? LastGotData => m_lastGotData;
     public InventoryBase.CatalogItemDefinition? PendingGift => m_pendingGift;
