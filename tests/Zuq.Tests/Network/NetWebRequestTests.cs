@@ -136,6 +136,8 @@ public sealed class NetWebRequestTests : IDisposable
         _ = Task.Run(async () =>
         {
             using var socket = await listener.AcceptSocketAsync();
+            // The request is taken in first, so the connection was made and the reset is the server's answer.
+            await socket.ReceiveAsync(new byte[4096], SocketFlags.None);
             socket.LingerState = new LingerOption(true, 0);
             socket.Close();
         });
