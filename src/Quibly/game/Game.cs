@@ -66,6 +66,7 @@ public sealed partial class Game : GameZUQ
     EndlessManager? m_endlessManager;
     SceneryAnimationManager? m_sceneryMananger;
     GameAdverts? m_adverts;
+    VelkorineCentralClient m_centralClient = null!;
 
     int m_numFrames;
     int m_currentQuality;
@@ -104,6 +105,8 @@ public sealed partial class Game : GameZUQ
     public static UI? Ui => s_instance != null ? ZUQUI as UI : null;
     /// <summary>The adverts the flow shows, over the ad feature; none without one.</summary>
     public static IGameAdverts? Adverts => s_instance?.m_adverts;
+    /// <summary>The client of the maker's backend (the support report's post).</summary>
+    public static VelkorineCentralClient? CentralClient => s_instance?.m_centralClient;
     public static AnalyticsHandlerQuibly AnalyticsHandler { get; } = new();
     /// <summary>The simulated advert network whose adverts the interface draws, or none.</summary>
     public static SimulatedAdNetwork? AdvertNetwork => (GetFeature<AdProviderFeature>() as AdProviderAdMob)?.Network as SimulatedAdNetwork;
@@ -199,6 +202,9 @@ public sealed partial class Game : GameZUQ
         s_instance = this;
         m_input = new InputControl(Scene);
         m_playerProgress = new PlayerProgressContainer(PlayerProgressContainer.SAVE_KEY, RootSave, new ProgressServices(this));
+        m_centralClient = new VelkorineCentralClient(new CentralServices(this));
+        var time = Scene.Time;
+        SupportData.Logging.GameSeconds = () => time.Time;
     }
 
     protected override void OnGamePreInit()
@@ -210,6 +216,7 @@ public sealed partial class Game : GameZUQ
         m_flowTesting.InitRemoteConfig(features);
         m_inventory = InventoryQuibly.Load(Scene.Resources, RootSave);
         m_inventory?.Init();
+        m_centralClient.Init(UserInfo!.GetUserId());
     }
 
     protected override IEnumerator<Wait> CoLoadGame()
@@ -351,6 +358,7 @@ public sealed partial class Game : GameZUQ
         m_themeManager?.UpdateTheme();
         m_entities?.UpdateEntities();
         m_level?.UpdateLevel();
+        m_centralClient.Update();
         UpdateFrameRateChecker(Time.DeltaTime);
     }
 

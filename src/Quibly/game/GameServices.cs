@@ -30,8 +30,8 @@ public sealed partial class Game
 
     /// <summary>
     /// What the prize manager reaches outside itself: the game clock, stats, progress, the catalog
-    /// and the tuning; a won prize goes to the game's analytics handler. The support log has no home
-    /// yet, so its line goes to the log, and without a notification feature nothing registers.
+    /// and the tuning; a won prize goes to the game's analytics handler. Support lines go to the
+    /// support log (and the log), and without a notification feature nothing registers.
     /// </summary>
     sealed class PrizeServices : PrizeManager.IPrizeServices
     {
@@ -77,12 +77,56 @@ public sealed partial class Game
 
         public IGameSave Save => m_game.RootSave;
 
-        public void SupportLog(string line) => Quibly.Engine.Log.Info(line);
+        public void SupportLog(string line) => SupportData.Log(line);
 
         public void ReportGotPrize(PrizeManager.PrizeBirdType type, PrizeManager.PrizeStateData.PrizeRecord record) => AnalyticsHandler.ReportGotPrize(record);
 
         public bool HasNotifications => false;
 
         public void RegisterNotification(int id, int priority, Func<PrizeManager.PrizeNotification?> provider) { }
+    }
+
+    /// <summary>
+    /// What the backend client reaches: the game clock and frame time, the save, the settings and
+    /// version, the terms, the inventory, stats and progress, the dialogs, the crash trail, the
+    /// analytics handler and the root's scheduler.
+    /// </summary>
+    sealed class CentralServices : VelkorineCentralClient.IServices
+    {
+        readonly Game m_game;
+
+        public CentralServices(Game game) => m_game = game;
+
+        public TimeManager Clock => TimeManager!;
+
+        public Quibly.Engine.GameTime Time => m_game.Scene.Time;
+
+        public GameSave Save => m_game.RootSave;
+
+        public GameSettings? Settings => GameSettings;
+
+        public int Version => m_game.Version;
+
+        public string CompleteVersionId => m_game.CompleteVersionId;
+
+        public string LanguageCode => Localisation.GetLanguageCode();
+
+        public string Localise(string term) => Localisation.Localise(term);
+
+        public InventoryBase? Inventory => m_game.m_inventory;
+
+        public StatsFeature.StatsSet? PersistentStats => Stats?.GetStatsPersistent();
+
+        public PlayerProgress? Progress => m_game.m_playerProgress.GetState();
+
+        public void ShowOkDialog(string title, string body, Action<DialogResult> answer) =>
+            ZUQUI?.DialogManager.ShowDialogOk(title, body, answer, UIDialogManager.LocaliseFlags.BUTTONS);
+
+        public void ReportCrashLog(string line) => GetFeature<CrashReportingFeature>()?.ReportLog(line);
+
+        public void ReportFailedFetch() => AnalyticsHandler.ReportFailedFetch();
+
+        public void StartSequence(IEnumerator<Quibly.Engine.Wait> sequence, string name) =>
+            m_game.Scene.Scheduler.Start(sequence, name, m_game.SceneObject);
     }
 }

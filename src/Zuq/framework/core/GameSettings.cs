@@ -24,6 +24,8 @@ public sealed class GameSettings
     public string m_gameId = "";
     public string m_gameLink = "";
     public string m_supportUrl = "";
+    /// <summary>The backend's host ("backend.example" means https; "http://" only for local servers).</summary>
+    public string m_backendHost = "";
     public string m_privacyUrl = "https://www.velkorine.example/privacy";
     public string m_feedbackUrl = "https://www.velkorine.example/feedback";
     public string m_feedbackEmail = "feedback@velkorine.example";
@@ -37,6 +39,7 @@ public sealed class GameSettings
     public string GameId => m_gameId;
     public string GameLink => m_gameLink;
     public string SupportUrl => m_supportUrl;
+    public string BackendHost => m_backendHost;
     public string PrivacyUrl => m_privacyUrl;
     public string FeedbackUrl => m_feedbackUrl;
     public string FeedbackEmail => m_feedbackEmail;
