@@ -218,16 +218,13 @@ public abstract class NotificationFeature : GameFeature
 
     // ---- scheduling ----
 
-    /// <summary>The device's own clock (the game clock's, without the network offset).</summary>
-    protected IClock DeviceClock =>
-        FeatureManager.GetSharedProperty<TimeManager?>(GameZUQ.PROPERTY_TIME_MANAGER, out var time, null) && time != null
-            ? time.Clock
-            : SystemClock.Instance;
+    TimeManager? Time =>
+        FeatureManager.GetSharedProperty<TimeManager?>(GameZUQ.PROPERTY_TIME_MANAGER, out var time, null) ? time : null;
 
-    DateTime NowSystem() =>
-        FeatureManager.GetSharedProperty<TimeManager?>(GameZUQ.PROPERTY_TIME_MANAGER, out var time, null) && time != null
-            ? time.NowSystem()
-            : SystemClock.Instance.Now;
+    /// <summary>The device's own clock (the game clock's, without the network offset).</summary>
+    protected IClock DeviceClock => Time?.Clock ?? SystemClock.Instance;
+
+    DateTime NowSystem() => Time?.NowSystem() ?? SystemClock.Instance.Now;
 
     /// <summary>
     /// The time until firing, moved out of the night on the device's local clock: a firing hour of
