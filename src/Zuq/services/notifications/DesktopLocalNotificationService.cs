@@ -8,14 +8,17 @@ namespace ZUQ;
 /// "localNotificationSchedule" (fire times in UTC), so what an earlier launch scheduled and is still
 /// to come is put back at the next start. A notification is shown through the desktop's notification
 /// service when it comes due while the game is in the background; one due while the game is in front
-/// waits (the game cancels its schedule when the player leaves and schedules anew). Calls to the
-/// notification service run one after the other on pool threads, never on the main thread.
+/// waits (the game cancels its schedule when the player leaves and schedules anew). The frames'
+/// polls show what is due; a timer shows it too while the game runs no frames (a minimised window).
+/// Calls to the notification service run one after the other on pool threads, never on the main thread.
 /// </summary>
 public sealed class DesktopLocalNotificationService : ILocalNotificationService
 {
     public const string SAVE_KEY = "localNotificationSchedule";
     /// <summary>How long the end of the game waits for calls still on their way to the notification service.</summary>
     static readonly TimeSpan ShutdownWait = TimeSpan.FromSeconds(2);
+    /// <summary>The timer looks at least this often, so a clock that jumped is noticed.</summary>
+    static readonly TimeSpan LongestTimerWait = TimeSpan.FromMinutes(1);
 
     public sealed class SavedSchedule : StateSaveBase
     {
@@ -36,14 +39,20 @@ public sealed class DesktopLocalNotificationService : ILocalNotificationService
     readonly StateSaveContainer<SavedSchedule> m_store;
     readonly IClock m_clock;
     readonly IDesktopNotificationSender m_sender;
+    // The schedule and the focus, shared by the main thread and the timer.
+    readonly object m_lock = new();
     readonly List<LocalNotification> m_pending = new();
+    readonly List<int> m_shownByTimer = new();
+    bool m_inBackground;
+    bool m_unsaved;
+    readonly Timer m_timer;
     // What an earlier launch saved, held until RestoreSaved, so the start's cancel leaves it alone.
     List<Entry>? m_earlier;
     // Notification id -> the notification service's id of the one on show. Touched only by the call chain.
     readonly Dictionary<int, uint> m_shown = new();
     readonly object m_chainLock = new();
     Task m_chain = Task.CompletedTask;
-    bool m_shutDown;
+    volatile bool m_shutDown;
 
     public DesktopLocalNotificationService(IGameSave store, IClock clock, IDesktopNotificationSender sender)
     {
@@ -53,29 +62,41 @@ public sealed class DesktopLocalNotificationService : ILocalNotificationService
         m_store.LoadState();
         m_earlier = new List<Entry>(m_store.State.notifications);
         m_store.State.notifications.Clear();
+        m_timer = new Timer(static self => ((DesktopLocalNotificationService)self!).OnTimer(), this, Timeout.Infinite, Timeout.Infinite);
     }
 
     public event Action<int>? NotificationReceived;
 
     /// <summary>The notifications scheduled and not yet shown, soonest first.</summary>
-    public IReadOnlyList<LocalNotification> Pending => m_pending;
+    public IReadOnlyList<LocalNotification> Pending
+    {
+        get { lock (m_lock) return m_pending.ToArray(); }
+    }
 
     public void RegisterChannel(LocalNotificationChannel channel) { }
 
     public void Schedule(LocalNotification notification)
     {
-        RemovePending(notification.Id);
-        Insert(notification);
-        Save();
+        lock (m_lock)
+        {
+            RemovePending(notification.Id);
+            Insert(notification);
+            Save();
+        }
+        Arm();
     }
 
     public void CancelAll()
     {
-        if (m_pending.Count > 0)
+        lock (m_lock)
         {
-            m_pending.Clear();
-            Save();
+            if (m_pending.Count > 0 || m_unsaved)
+            {
+                m_pending.Clear();
+                Save();
+            }
         }
+        Arm();
         Enqueue(CloseShownAsync);
     }
 
@@ -86,57 +107,78 @@ public sealed class DesktopLocalNotificationService : ILocalNotificationService
     /// </summary>
     public void RestoreSaved()
     {
-        var earlier = m_earlier;
-        if (earlier == null)
-            return;
-        m_earlier = null;
-        var now = m_clock.UtcNow;
         int dropped = 0;
-        foreach (var entry in earlier)
+        lock (m_lock)
         {
-            if (!TryParseUtc(entry.fireTimeUtc, out var fire) || fire <= now)
+            var earlier = m_earlier;
+            if (earlier == null)
+                return;
+            m_earlier = null;
+            var now = m_clock.UtcNow;
+            foreach (var entry in earlier)
             {
-                dropped++;
-                continue;
+                if (!TryParseUtc(entry.fireTimeUtc, out var fire) || fire <= now)
+                {
+                    dropped++;
+                    continue;
+                }
+                if (IndexOfPending(entry.id) >= 0)
+                    continue;
+                Insert(new LocalNotification(entry.id, entry.title, entry.body, entry.icon, entry.channelId, fire));
             }
-            if (IndexOfPending(entry.id) >= 0)
-                continue;
-            Insert(new LocalNotification(entry.id, entry.title, entry.body, entry.icon, entry.channelId, fire));
+            Save();
         }
         if (dropped > 0)
             Log.Info("Notifications: " + dropped.ToString(CultureInfo.InvariantCulture) + " scheduled notification(s) came due while the game was not running and were dropped");
-        Save();
+        Arm();
     }
 
-    /// <summary>Shows what is due while the game is in the background; each is shown once.</summary>
+    /// <summary>
+    /// Notes where the game is and shows what is due while it is in the background; each is shown
+    /// once. What the timer showed since the last poll is reported and saved here.
+    /// </summary>
     public void Poll(bool appInForeground)
     {
-        if (appInForeground || m_pending.Count == 0 || m_shutDown)
+        if (m_shutDown)
             return;
-        var now = m_clock.UtcNow;
-        if (m_pending[0].FireTimeUtc > now)
-            return;
-        var due = new List<LocalNotification>();
-        while (m_pending.Count > 0 && m_pending[0].FireTimeUtc <= now)
+        List<LocalNotification>? due = null;
+        int[] shownByTimer;
+        bool focusChanged;
+        lock (m_lock)
         {
-            due.Add(m_pending[0]);
-            m_pending.RemoveAt(0);
+            focusChanged = m_inBackground == appInForeground;
+            m_inBackground = !appInForeground;
+            if (m_inBackground)
+                due = TakeDue();
+            shownByTimer = m_shownByTimer.ToArray();
+            m_shownByTimer.Clear();
+            if (due != null || m_unsaved)
+                Save();
         }
-        Save();
+        if (focusChanged || due != null)
+            Arm();
+        foreach (int id in shownByTimer)
+            NotificationReceived?.Invoke(id);
+        if (due == null)
+            return;
         foreach (var notification in due)
-        {
-            var shown = notification;
-            Enqueue(() => ShowAsync(shown));
+            Enqueue(() => ShowAsync(notification));
+        foreach (var notification in due)
             NotificationReceived?.Invoke(notification.Id);
-        }
     }
 
-    /// <summary>Waits a little for the calls still on their way, then lets go of the connection.</summary>
+    /// <summary>Writes what the timer changed, waits a little for the calls still on their way, then lets go of the connection.</summary>
     public void Shutdown()
     {
         if (m_shutDown)
             return;
         m_shutDown = true;
+        m_timer.Dispose();
+        lock (m_lock)
+        {
+            if (m_unsaved)
+                Save();
+        }
         try
         {
             WhenIdle().Wait(ShutdownWait);
@@ -193,6 +235,69 @@ public sealed class DesktopLocalNotificationService : ILocalNotificationService
         }
     }
 
+    // The due ones, soonest first, taken off the schedule; null when none. Under the lock.
+    List<LocalNotification>? TakeDue()
+    {
+        var now = m_clock.UtcNow;
+        List<LocalNotification>? due = null;
+        while (m_pending.Count > 0 && m_pending[0].FireTimeUtc <= now)
+        {
+            (due ??= new()).Add(m_pending[0]);
+            m_pending.RemoveAt(0);
+        }
+        return due;
+    }
+
+    // The timer waits for the soonest one while the game is in the background, else it rests.
+    void Arm()
+    {
+        if (m_shutDown)
+            return;
+        lock (m_lock)
+        {
+            var wait = Timeout.InfiniteTimeSpan;
+            if (m_inBackground && m_pending.Count > 0)
+            {
+                wait = m_pending[0].FireTimeUtc - m_clock.UtcNow;
+                if (wait < TimeSpan.Zero)
+                    wait = TimeSpan.Zero;
+                else if (wait > LongestTimerWait)
+                    wait = LongestTimerWait;
+            }
+            try
+            {
+                m_timer.Change(wait, Timeout.InfiniteTimeSpan);
+            }
+            catch (ObjectDisposedException)
+            {
+                // Shut down meanwhile.
+            }
+        }
+    }
+
+    // On a pool thread, while no frame may run: shows what is due; the store is written at the next poll.
+    void OnTimer()
+    {
+        if (m_shutDown)
+            return;
+        List<LocalNotification>? due;
+        lock (m_lock)
+        {
+            due = m_inBackground ? TakeDue() : null;
+            if (due != null)
+            {
+                m_unsaved = true;
+                m_shownByTimer.AddRange(due.Select(n => n.Id));
+            }
+        }
+        if (due != null)
+        {
+            foreach (var notification in due)
+                Enqueue(() => ShowAsync(notification));
+        }
+        Arm();
+    }
+
     void Insert(LocalNotification notification)
     {
         int at = m_pending.Count;
@@ -210,8 +315,10 @@ public sealed class DesktopLocalNotificationService : ILocalNotificationService
             m_pending.RemoveAt(i);
     }
 
+    // On the main thread, under the lock.
     void Save()
     {
+        m_unsaved = false;
         var saved = m_store.State.notifications;
         saved.Clear();
         foreach (var n in m_pending)

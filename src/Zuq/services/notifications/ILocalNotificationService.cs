@@ -47,7 +47,10 @@ public interface ILocalNotificationService
     /// </summary>
     void RestoreSaved() { }
 
-    /// <summary>Every frame; a service that shows notifications itself shows those due while the game is in the background.</summary>
+    /// <summary>
+    /// Every frame and at each focus change, on the main thread: where the game is, and, for a
+    /// service that shows notifications itself, the moment to show those due while it is in the background.
+    /// </summary>
     void Poll(bool appInForeground) { }
 
     /// <summary>The game is ending: let go of connections.</summary>

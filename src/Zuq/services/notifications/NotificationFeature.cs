@@ -282,15 +282,20 @@ public abstract class NotificationFeature : GameFeature
         }
     }
 
+    /// <summary>After the game went to the background or came back, and the schedule was set up or cancelled.</summary>
+    protected virtual void OnAppFocusChanged(bool inBackground) { }
+
     void OnLeavingApp(string eventName, object? sender, GameFeatureArgs args)
     {
         IsAppInBackground = true;
         SetUpLocalNotifications();
+        OnAppFocusChanged(true);
     }
 
     void OnReturningToApp(string eventName, object? sender, GameFeatureArgs args)
     {
         IsAppInBackground = false;
         NotificationClearPending();
+        OnAppFocusChanged(false);
     }
 }

@@ -54,6 +54,9 @@ public sealed class NotificationsFeatureAndroid : NotificationFeature
 
     public override void Update() => m_service?.Poll(!IsAppInBackground);
 
+    // A minimised window runs no frames: the service hears of the change at once, not at the next Update.
+    protected override void OnAppFocusChanged(bool inBackground) => m_service?.Poll(!inBackground);
+
     public override void Shutdown()
     {
         base.Shutdown();

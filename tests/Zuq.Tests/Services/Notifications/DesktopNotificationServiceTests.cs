@@ -48,6 +48,30 @@ public class DesktopNotificationServiceTests
     }
 
     [Fact]
+    public void With_no_frames_running_the_timer_shows_it_and_the_next_poll_reports_and_saves_it()
+    {
+        // A minimised window runs no frames: nothing polls between leaving and coming back.
+        var service = new DesktopLocalNotificationService(m_save, SystemClock.Instance, m_sender);
+        var received = new List<int>();
+        service.NotificationReceived += received.Add;
+        service.Schedule(new LocalNotification(4, "Come back", "Heads wait", "bell", "1", DateTime.UtcNow.AddMilliseconds(150)));
+        service.Poll(appInForeground: false);
+
+        var deadline = DateTime.UtcNow + Wait;
+        while (m_sender.Calls.Count == 0 && DateTime.UtcNow < deadline)
+            Thread.Sleep(10);
+        Idle(service);
+
+        Assert.Equal(new[] { "notify 0 bell 'Come back' 'Heads wait' -> 101" }, m_sender.Calls);
+        Assert.Empty(service.Pending);
+        Assert.Empty(received);
+        service.Poll(appInForeground: true);
+        Assert.Equal(new[] { 4 }, received);
+        Assert.DoesNotContain("Heads wait", m_save.GetStringValue(DesktopLocalNotificationService.SAVE_KEY));
+        service.Shutdown();
+    }
+
+    [Fact]
     public void The_same_id_replaces_what_was_scheduled_and_what_is_on_show_and_cancel_takes_it_away()
     {
         var service = NewService();
