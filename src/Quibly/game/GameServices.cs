@@ -31,7 +31,7 @@ public sealed partial class Game
     /// <summary>
     /// What the prize manager reaches outside itself: the game clock, stats, progress, the catalog
     /// and the tuning; a won prize goes to the game's analytics handler. Support lines go to the
-    /// support log (and the log), and without a notification feature nothing registers.
+    /// support log (and the log); the notification providers go to the notification feature.
     /// </summary>
     sealed class PrizeServices : PrizeManager.IPrizeServices
     {
@@ -81,9 +81,11 @@ public sealed partial class Game
 
         public void ReportGotPrize(PrizeManager.PrizeBirdType type, PrizeManager.PrizeStateData.PrizeRecord record) => AnalyticsHandler.ReportGotPrize(record);
 
-        public bool HasNotifications => false;
+        public bool HasNotifications => GetFeature<NotificationFeature>() != null;
 
-        public void RegisterNotification(int id, int priority, Func<PrizeManager.PrizeNotification?> provider) { }
+        public void RegisterNotification(int id, int priority, Func<PrizeManager.PrizeNotification?> provider) =>
+            GetFeature<NotificationFeature>()?.RegisterNotification(id, priority,
+                () => provider() is { } n ? new NotificationFeature.NotificationInfo(n.Body, n.Action, n.Delay) : null);
     }
 
     /// <summary>

@@ -4,17 +4,23 @@ namespace Quibly;
 
 /// <summary>
 /// The player's answer about reminders, kept in the player options: what the first prompt records,
-/// and what a later prompt or the options toggle changes. Only the state is kept here; telling the
-/// device comes with the notification feature.
+/// and what a later prompt or the options toggle changes. With a notification feature the changes go
+/// through it, so the device is told; without one only the state is kept.
 /// </summary>
 public sealed class NotificationPermission
 {
     readonly Func<PlayerOptions?> m_options;
+    readonly Func<NotificationFeature?> m_feature;
 
-    public NotificationPermission(Func<PlayerOptions?> options) => m_options = options;
+    public NotificationPermission(Func<PlayerOptions?> options, Func<NotificationFeature?>? feature = null)
+    {
+        m_options = options;
+        m_feature = feature ?? (static () => null);
+    }
 
-    /// <summary>Over the game's own player options.</summary>
-    public static NotificationPermission ForGame() => new(static () => GameZUQ.PlayerOptions);
+    /// <summary>Over the game's own player options and notification feature.</summary>
+    public static NotificationPermission ForGame() =>
+        new(static () => GameZUQ.PlayerOptions, static () => GameZUQ.GetFeature<NotificationFeature>());
 
     public NotificationState State => m_options()?.Notifications ?? NotificationState.UNREQUESTED;
 
@@ -22,8 +28,13 @@ public sealed class NotificationPermission
     public static bool NotificationPermissionsGranted() => false;
 
     /// <summary>The first prompt's answer: accepted, or declined without the device ever being asked.</summary>
-    public void SetNotificationsEnabledFromPrompt(bool accepted) =>
-        SetNotificationState(accepted ? NotificationState.ACCEPTED : NotificationState.DECLINED_NEVER_REQUESTED);
+    public void SetNotificationsEnabledFromPrompt(bool accepted)
+    {
+        if (m_feature() is { } feature)
+            feature.SetNotificationsEnabledFromPrompt(accepted);
+        else
+            SetNotificationState(accepted ? NotificationState.ACCEPTED : NotificationState.DECLINED_NEVER_REQUESTED);
+    }
 
     /// <summary>
     /// A change from the options toggle or a later prompt. Switching on accepts after a decline (a
@@ -31,6 +42,11 @@ public sealed class NotificationPermission
     /// </summary>
     public void SetNotificationsEnabledFromToggle(bool enable)
     {
+        if (m_feature() is { } feature)
+        {
+            feature.SetNotificationsEnabledFromToggle(enable);
+            return;
+        }
         var state = State;
         if (enable && state != NotificationState.ACCEPTED)
         {
@@ -45,9 +61,14 @@ public sealed class NotificationPermission
         }
     }
 
-    /// <summary>Stores the state (the options save at once).</summary>
+    /// <summary>Stores the state (the options save at once); with a feature, accepting tells the device.</summary>
     public void SetNotificationState(NotificationState state)
     {
+        if (m_feature() is { } feature)
+        {
+            feature.SetNotificationState(state);
+            return;
+        }
         var options = m_options();
         if (options != null)
             options.Notifications = state;

@@ -17,7 +17,7 @@ public static class FeatureTable
         typeof(AnalyticsProviderFirebase),
         typeof(RemoteConfigFirebase),
         // 6 game services: not written yet
-        // 7 notifications: not written yet
+        typeof(NotificationsFeatureAndroid),
         typeof(AppRatingFeatureGoogle),
         typeof(CrashReportingFirebase),
     };

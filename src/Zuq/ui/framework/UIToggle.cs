@@ -145,8 +145,8 @@ public class UIToggle : UIButtonBase
                 options?.SetCustomOption(OptionsDefines.OPTION_USE_ARROW, on);
                 break;
             case OptionsDefines.OptionToggle.NOTIFICATIONS:
-                // The notification feature is not built yet: nothing changes the state, so the tick
-                // goes back to what the state says.
+                // The feature decides (a player never prompted stays unasked); the tick shows the outcome.
+                GameZUQ.GetFeature<NotificationFeature>()?.SetNotificationsEnabledFromToggle(on);
                 m_isOn = CurrentValue();
                 ShowCheck();
                 break;
