@@ -199,6 +199,7 @@ public sealed partial class Game : GameZUQ
         s_instance = this;
         m_input = new InputControl(Scene);
         m_playerProgress = new PlayerProgressContainer(PlayerProgressContainer.SAVE_KEY, RootSave, new ProgressServices(this));
+        PublishGameServicesHooks(FeatureManager!);
     }
 
     protected override void OnGamePreInit()

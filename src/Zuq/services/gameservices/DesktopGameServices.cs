@@ -63,6 +63,7 @@ public sealed class DesktopGameServices : ISocialPlatform, IGameServicesSignIn
         public string UserId { get; init; } = "";
         public long Value { get; init; }
         public string Tag { get; init; } = "";
+        public DateTime Date { get; init; }
     }
 
     sealed class Profile : ISocialUserProfile
@@ -269,17 +270,21 @@ public sealed class DesktopGameServices : ISocialPlatform, IGameServicesSignIn
         {
             if (entry == null || (user == LeaderboardUserScope.FriendsOnly && entry.userId != m_user?.Id) || !InTimeScope(entry, time, now))
                 continue;
-            scores.Add(new Score { Rank = scores.Count + 1, UserId = entry.userId, Value = entry.score, Tag = entry.head ?? "" });
+            scores.Add(new Score { Rank = scores.Count + 1, UserId = entry.userId, Value = entry.score, Tag = entry.head ?? "", Date = DateOf(entry) });
         }
         return scores;
     }
+
+    static DateTime DateOf(LocalEntry entry) =>
+        DateTime.TryParseExact(entry.date, DATE_FORMAT, CultureInfo.InvariantCulture,
+            DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var made) ? made : DateTime.MinValue;
 
     static bool InTimeScope(LocalEntry entry, LeaderboardTimeScope time, DateTime nowUtc)
     {
         if (time == LeaderboardTimeScope.AllTime)
             return true;
-        if (!DateTime.TryParseExact(entry.date, DATE_FORMAT, CultureInfo.InvariantCulture,
-                DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var made))
+        var made = DateOf(entry);
+        if (made == DateTime.MinValue)
             return false;
         if (time == LeaderboardTimeScope.Today)
             return made.ToLocalTime().Date == nowUtc.ToLocalTime().Date;

@@ -40,7 +40,7 @@ public abstract partial class GameServicesFeature
             UNAUTHORISED = 7,
         }
 
-        /// <summary>One row: rank, player, score, picture and what the score was made with.</summary>
+        /// <summary>One row: rank, player, score, picture, and what and when the score was made with.</summary>
         public struct GameServicesLeaderboardRow
         {
             public int m_rank;
@@ -49,8 +49,9 @@ public abstract partial class GameServicesFeature
             public long m_score;
             public Texture? m_avatar;
             public string m_tag;
+            public DateTime m_date;
 
-            public GameServicesLeaderboardRow(int rank, string playerName, string playerId, long score, Texture? avatar, string tag = "")
+            public GameServicesLeaderboardRow(int rank, string playerName, string playerId, long score, Texture? avatar, string tag = "", DateTime date = default)
             {
                 m_rank = rank;
                 m_playerName = playerName;
@@ -58,6 +59,7 @@ public abstract partial class GameServicesFeature
                 m_score = score;
                 m_avatar = avatar;
                 m_tag = tag;
+                m_date = date;
             }
 
             public readonly int Rank => m_rank;
@@ -66,12 +68,14 @@ public abstract partial class GameServicesFeature
             public readonly long Score => m_score;
             public readonly Texture? Avatar => m_avatar;
             public readonly string Tag => m_tag ?? "";
+            /// <summary>When the score was made (UTC); <see cref="DateTime.MinValue"/> when unknown.</summary>
+            public readonly DateTime Date => m_date;
 
             public void ShiftRank(int n) => m_rank += n;
         }
 
-        public Action<LoadResult> OnRefreshResult = delegate { };
-        public Action OnRefreshRequired = delegate { };
+        public event Action<LoadResult> OnRefreshResult = delegate { };
+        public event Action OnRefreshRequired = delegate { };
         protected LoadResult m_loadstate;
         protected readonly GameServicesFeature m_parentService;
         protected GameServiceDefines.LeaderboardRecord m_currentId = new();

@@ -68,8 +68,8 @@ public abstract partial class GameServicesFeature : GameFeature
     protected float m_loginStatusTimer;
     protected GameServiceDefines.Provider m_provider;
     protected PlayerOptions? m_playerOptions;
-    public Action<GameServicesFeature> OnLoginChanged = delegate { };
-    public Action<string> OnLoginError = delegate { };
+    public event Action<GameServicesFeature> OnLoginChanged = delegate { };
+    public event Action<string> OnLoginError = delegate { };
     protected GameServicesSettings? m_settings;
     protected ConsentFeature? m_consent;
     public event Action? OnReconcileAchievements;
@@ -174,6 +174,8 @@ public abstract partial class GameServicesFeature : GameFeature
         if (m_debug)
             Log.Debug(text);
     }
+
+    protected void RaiseLoginError(string reason) => OnLoginError(reason);
 
     /// <summary>Whether the root says the device is online.</summary>
     protected bool IsOnline() => FeatureManager.IsGameOnline();

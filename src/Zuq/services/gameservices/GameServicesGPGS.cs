@@ -53,7 +53,7 @@ public sealed class GameServicesGPGS : GameServicesSocial
         // Nothing will answer this attempt, so it is over: a later sign-in (the toggle) can try again.
         m_loggingIn = false;
         Logging.LogError("GameServicesGPGS: Failed to sign in with Google Play Games.");
-        OnLoginError("failed");
+        RaiseLoginError("failed");
     }
 
     void OnSignInResult(SignInStatus status)
@@ -66,7 +66,7 @@ public sealed class GameServicesGPGS : GameServicesSocial
         Logging.LogWarning("GameServicesGPGS: Failed to sign in with Google Play Games. Result = " + status);
         if (status == SignInStatus.AlreadyInProgress || status == SignInStatus.UiSignInRequired || !IsOnline())
             return;
-        OnLoginError(status.ToString());
+        RaiseLoginError(status.ToString());
         Logging.LogAlways("GameServicesGPGS: Setting EnabledPreference to be Disabled");
         if (m_playerOptions != null)
             m_playerOptions.GameServices = SimpleOptionState.OFF;

@@ -33,6 +33,8 @@ public interface ISocialScore
     long Value { get; }
     /// <summary>What the score was made with (the game's own tag), or empty.</summary>
     string Tag { get; }
+    /// <summary>When the score was made (UTC); <see cref="DateTime.MinValue"/> when the platform does not say.</summary>
+    DateTime Date { get; }
 }
 
 /// <summary>A player's public profile: a name and, when the platform has one, a picture.</summary>

@@ -83,6 +83,7 @@ sealed class FakeSocial : ISocialPlatform
     sealed record FakeScore(int Rank, string UserId, long Value) : ISocialScore
     {
         public string Tag => "";
+        public DateTime Date => DateTime.MinValue;
     }
 }
 
