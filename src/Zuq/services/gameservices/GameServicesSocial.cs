@@ -185,7 +185,9 @@ public abstract class GameServicesSocial : GameServicesFeature
             if (m_lb != null && index >= 0 && index < m_lb.Scores.Count && m_lb.Scores[index] is { } score)
             {
                 var profile = m_social.GetUserProfile(score.UserId);
-                return new GameServicesLeaderboardRow(score.Rank, profile?.UserName ?? STRING_LOADING, score.UserId, score.Value, profile?.Image, score.Tag, score.Date);
+                // The signed-in player's own name is known before the profiles arrive.
+                string name = profile?.UserName ?? (score.UserId == m_social.PlayerId() ? m_social.PlayerDisplayName() : STRING_LOADING);
+                return new GameServicesLeaderboardRow(score.Rank, name, score.UserId, score.Value, profile?.Image, score.Tag, score.Date);
             }
             return new GameServicesLeaderboardRow(0, STRING_ERROR, STRING_ERROR, 0, null);
         }
