@@ -33,14 +33,5 @@ public static class GameServiceDefines
     }
 
     /// <summary>a (type) b on whole scores; an unknown type logs "Unknown Comparison" and is false.</summary>
-    public static bool Compare(long a, long b, ComparisonType type) => type switch
-    {
-        ComparisonType.NOT_EQUAL => a != b,
-        ComparisonType.EQUAL => a == b,
-        ComparisonType.GREATER => a > b,
-        ComparisonType.GREATER_EQUAL => a >= b,
-        ComparisonType.LESS => a < b,
-        ComparisonType.LESS_EQUAL => a <= b,
-        _ => ExtensionsFloat.UnknownComparison(type),
-    };
+    public static bool Compare(long a, long b, ComparisonType type) => a.Comparison(b, type);
 }

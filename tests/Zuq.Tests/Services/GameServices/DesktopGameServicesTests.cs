@@ -150,6 +150,7 @@ public class DesktopGameServicesTests
         Assert.Equal("50:1", string.Join(" ", Load(me, "best_score", LeaderboardTimeScope.Today).Select(s => s.Value + ":" + s.Rank)));
         Assert.Equal("me", Assert.Single(Load(me, "best_score", user: LeaderboardUserScope.FriendsOnly)).UserId);
         Assert.Equal("jaw", Load(me, "best_score")[0].Tag);
+        Assert.Equal(TestSupport.Noon.AddDays(8), Load(me, "best_score")[2].Date);
         Assert.Empty(Load(me, "fastest"));
 
         IReadOnlyList<ISocialUserProfile>? profiles = null;
