@@ -22,7 +22,7 @@ sealed class GameDriver : IDisposable
         {
             state.PointerPosition = Position;
             state.PointerHeld = Held;
-            state.KeysPressed = Keys.Count > 0 ? new List<Key>(Keys) : null;
+            state.KeysPressed?.AddRange(Keys);
             Keys.Clear();
         }
     }

@@ -45,6 +45,7 @@ public static class GameInterfaceTemplates
     {
         TitleTemplates.Build(ui, screenCanvas);
         ResultsTemplates.Build(ui, screenCanvas);
+        LeaderboardTemplates.Build(ui, screenCanvas);
 
         var root = ui.SceneObject;
         var sprites = SpriteLibrary.For(root.Scene);

@@ -205,6 +205,7 @@ public sealed partial class Game : GameZUQ
         m_centralClient = new VelkorineCentralClient(new CentralServices(this));
         var time = Scene.Time;
         SupportData.Logging.GameSeconds = () => time.Time;
+        PublishGameServicesHooks(FeatureManager!);
     }
 
     protected override void OnGamePreInit()

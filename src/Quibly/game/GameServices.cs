@@ -6,8 +6,8 @@ public sealed partial class Game
 {
     /// <summary>
     /// What the player progress reaches outside itself, through the framework root: the game clock,
-    /// the persistent stats, the root's save and the game's analytics handler. Leaderboards have no
-    /// feature yet, so a score submission reaches nothing.
+    /// the persistent stats, the root's save, the game-services leaderboards and the game's analytics
+    /// handler.
     /// </summary>
     sealed class ProgressServices : PlayerProgress.IProgressServices
     {
@@ -21,11 +21,24 @@ public sealed partial class Game
 
         public float GetPersistentStat(string name) => PersistentStat(name);
 
-        public void SubmitScore(string leaderboard, int score) { }
+        public void SubmitScore(string leaderboard, int score) => GameServicesFeature.SubmitScoreCombined(score, leaderboard);
 
         public void ReportRunComplete(int totalRuns, int score, bool checkpointReached) => AnalyticsHandler.RunComplete(totalRuns, score, checkpointReached);
 
         public void SaveGame() => m_game.SaveGame(false);
+    }
+
+    /// <summary>What the game publishes for the desktop's game services: the head being played and the leaderboard screen.</summary>
+    void PublishGameServicesHooks(FeatureManager features)
+    {
+        features.SetSharedProperty(DesktopGameServices.PROPERTY_HEAD_PLAYED, (Func<string>)(() => Player?.Id ?? ""));
+        features.SetSharedProperty(DesktopGameServices.PROPERTY_LEADERBOARD_SCREEN, new LeaderboardScreen());
+    }
+
+    /// <summary>The platform's leaderboard screen is the game's own, over the current screen.</summary>
+    sealed class LeaderboardScreen : ILeaderboardScreen
+    {
+        public void ShowLeaderboard(string leaderboardId) => Ui?.Leaderboard?.Open(leaderboardId);
     }
 
     /// <summary>

@@ -113,6 +113,7 @@ public partial class UI
         m_credits?.Init();
         m_language?.Init();
         m_betaWelcome?.Init();
+        m_leaderboard?.Init();
 
         var format = (NumberFormatInfo)CultureInfo.InvariantCulture.NumberFormat.Clone();
         format.NumberDecimalDigits = 0;

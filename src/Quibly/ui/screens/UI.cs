@@ -41,6 +41,8 @@ public partial class UI : ZUQUI
     public SpriteAnimation? m_timerAnimation;
     public UITutorial? m_tutorial;
     public UIScreen? m_betaWelcome;
+    /// <summary>The leaderboards, opened over the current screen.</summary>
+    public UILeaderboard? m_leaderboard;
 
     public bool IsTransitioning { get; set; }
 
@@ -59,4 +61,5 @@ public partial class UI : ZUQUI
     public UIChallenge? Challenge => m_challenge;
     public UITitle? Title => m_title;
     public UIResults? Results => m_results;
+    public UILeaderboard? Leaderboard => m_leaderboard;
 }

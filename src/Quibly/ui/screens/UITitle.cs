@@ -55,12 +55,17 @@ public class UITitle : UIScreen
     /// <summary>What the title asks of the adverts; the game's by default.</summary>
     internal Func<IGameAdverts?> Adverts { get; set; } = static () => Game.Adverts;
 
+    /// <summary>The game-services feature the leaderboard button follows; the registered one by default.</summary>
+    internal Func<GameServicesFeature?> GameServices { get; set; } = static () => GameZUQ.GetFeature<GameServicesFeature>();
+
     /// <summary>The run start a tap on the title begins; the home state's by default.</summary>
     internal Func<IEnumerator<Wait>?> RunStart { get; set; } = static () => Game.StateHome?.CoStartGame();
 
     SequenceHandle m_showSequence;
     Action? m_onSecond;
     TimeManager? m_onSecondClock;
+    Action<GameServicesFeature>? m_onLoginChanged;
+    GameServicesFeature? m_loginChangedOf;
     Localisation.SetLanguageDelegate? m_onLanguage;
 
     /// <summary>Whether a reveal sequence is running now.</summary>
@@ -92,6 +97,7 @@ public class UITitle : UIScreen
             Localisation.OnSetLanguage = (Localisation.SetLanguageDelegate?)Delegate.Remove(Localisation.OnSetLanguage, m_onLanguage) ?? delegate { };
         m_onLanguage = null;
         UnregisterOnSecond();
+        UnregisterLoginChanged();
     }
 
     /// <summary>The logo of the current language, or the template's English one when there is none.</summary>
@@ -117,6 +123,7 @@ public class UITitle : UIScreen
         base.Hide();
         m_showSequence.Stop();
         UnregisterOnSecond();
+        UnregisterLoginChanged();
         Game.Ui?.Challenge?.Hide();
     }
 
@@ -152,17 +159,33 @@ public class UITitle : UIScreen
             timer.SetText(Localisation.Localise(TERM_SOON).ToUpperInvariant());
     }
 
-    /// <summary>
-    /// The leaderboard button is live only for a player signed in to game services. The game has no
-    /// game-services feature yet, so nobody is signed in and the button stays disabled.
-    /// </summary>
-    public void UpdateLeaderboardButton()
+    /// <summary>The leaderboard button is live exactly while a player is signed in to game services.</summary>
+    public void UpdateLeaderboardButton() => UpdateLeaderboardButton(GameServices());
+
+    public void UpdateLeaderboardButton(GameServicesFeature? feature)
     {
-        if (m_leaderboardButton != null && m_leaderboardButton.IsDisabled == IsSignedInToGameServices)
-            m_leaderboardButton.SetEnabled(IsSignedInToGameServices);
+        bool signedIn = feature != null && feature.IsLoggedIn();
+        if (m_leaderboardButton != null && m_leaderboardButton.IsDisabled == signedIn)
+            m_leaderboardButton.SetEnabled(signedIn);
     }
 
-    static bool IsSignedInToGameServices => false;
+    // The button follows sign-ins at once while the title shows, not only at the next second.
+    void RegisterLoginChanged()
+    {
+        var feature = GameServices();
+        if (feature == null || m_loginChangedOf != null)
+            return;
+        m_onLoginChanged ??= feature => UpdateLeaderboardButton(feature);
+        feature.OnLoginChanged += m_onLoginChanged;
+        m_loginChangedOf = feature;
+    }
+
+    void UnregisterLoginChanged()
+    {
+        if (m_loginChangedOf != null && m_onLoginChanged != null)
+            m_loginChangedOf.OnLoginChanged -= m_onLoginChanged;
+        m_loginChangedOf = null;
+    }
 
     /// <summary>
     /// An introduced object shows; one not introduced yet hides, and is queued for a reveal when its
@@ -196,6 +219,7 @@ public class UITitle : UIScreen
             challenge?.Show();
 
         RegisterOnSecond();
+        RegisterLoginChanged();
         OnSecond();
         GameZUQ.InstanceZUQ?.DoGameEventChangeScreen(SCREEN_NAME);
 
@@ -289,11 +313,13 @@ public class UITitle : UIScreen
 
     public void OnTapFeedback() => NativeUtils.OpenFeedbackLink();
 
-    /// <summary>
-    /// Game services would show their leaderboards to a signed-in player here; the game has none yet,
-    /// so the tap does nothing (and the button is disabled anyway).
-    /// </summary>
-    public void OnTapLeaderboard() { }
+    /// <summary>A signed-in player sees the game-services leaderboards; otherwise the tap does nothing.</summary>
+    public void OnTapLeaderboard()
+    {
+        var feature = GameServices();
+        if (feature != null && feature.IsLoggedIn())
+            feature.ShowNativeLeaderboardUI();
+    }
 
     public void OnTappedHeadBird() => PromptForNotifications(NotificationDefines.NotificationIds.NOTIFY_ID_NEW_ITEMS);
 

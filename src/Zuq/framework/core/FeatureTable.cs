@@ -16,7 +16,7 @@ public static class FeatureTable
         typeof(AdProviderAdMob),
         typeof(AnalyticsProviderFirebase),
         typeof(RemoteConfigFirebase),
-        // 6 game services: not written yet
+        typeof(GameServicesGPGS),
         typeof(NotificationsFeatureAndroid),
         typeof(AppRatingFeatureGoogle),
         typeof(CrashReportingFirebase),
