@@ -45,6 +45,12 @@ public sealed class LeaderboardFlowTests : IDisposable
         PlayOneRun(game);
         int best = Game.PlayerProgress!.HighScore;
         Assert.True(best > 0, "the runs scored");
+        // A score can reach the board after its run, when the sign-in allows it: the best score
+        // still names the head that set it, with no head in play at home.
+        Assert.Null(Game.Player);
+        GameZUQ.FeatureManager!.GetSharedProperty<Func<string, string>?>(DesktopGameServices.PROPERTY_HEAD_PLAYED, out var headOf, null);
+        Assert.Equal(Game.PlayerProgress.HighScoreId, headOf!(GameServicesDefines.LEADERBOARD_BEST_SCORE));
+        Assert.False(string.IsNullOrEmpty(headOf(GameServicesDefines.LEADERBOARD_LEVEL)));
 
         var button = Title.m_leaderboardButton!;
         game.RunUntil(() => button.SceneObject.ActiveInHierarchy && !button.IsDisabled, 10f, "the leaderboard button");

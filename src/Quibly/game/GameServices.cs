@@ -31,8 +31,20 @@ public sealed partial class Game
     /// <summary>What the game publishes for the desktop's game services: the head being played and the leaderboard screen.</summary>
     void PublishGameServicesHooks(FeatureManager features)
     {
-        features.SetSharedProperty(DesktopGameServices.PROPERTY_HEAD_PLAYED, (Func<string>)(() => Player?.Id ?? ""));
+        features.SetSharedProperty(DesktopGameServices.PROPERTY_HEAD_PLAYED, (Func<string, string>)HeadPlayedFor);
         features.SetSharedProperty(DesktopGameServices.PROPERTY_LEADERBOARD_SCREEN, new LeaderboardScreen());
+    }
+
+    /// <summary>
+    /// The head a board's score was made with. A score can reach the board a while after its run
+    /// (it waits for the sign-in), so the best score names the head that set it; the other boards
+    /// name the head in play, else that same head.
+    /// </summary>
+    static string HeadPlayedFor(string leaderboardId)
+    {
+        string? best = PlayerProgress?.HighScoreId;
+        string? playing = Player?.Id;
+        return (leaderboardId == GameServicesDefines.LEADERBOARD_BEST_SCORE ? best ?? playing : playing ?? best) ?? "";
     }
 
     /// <summary>The platform's leaderboard screen is the game's own, over the current screen.</summary>

@@ -15,8 +15,9 @@ public interface ILeaderboardScreen
 /// leaderboards kept in the save store under "localLeaderboards", each board keeping its 25 best
 /// entries in the board's order. Signing in always succeeds for the local profile; signing out is
 /// kept until the next sign-in. Every answer is posted to the main-thread queue, so it never arrives
-/// inside the caller's call. The head a score was made with comes from the game's hook, the shared
-/// property "leaderboardHead" (a <c>Func&lt;string&gt;</c>); the leaderboard screen is the game's
+/// inside the caller's call. The head a board's score was made with comes from the game's hook, the
+/// shared property "leaderboardHead" (a <c>Func&lt;string, string&gt;</c> from the board's key to the
+/// head's id; a score may be sent well after its run ended); the leaderboard screen is the game's
 /// <see cref="ILeaderboardScreen"/> under "leaderboardScreen".
 /// </summary>
 public sealed class DesktopGameServices : ISocialPlatform, IGameServicesSignIn
@@ -225,7 +226,7 @@ public sealed class DesktopGameServices : ISocialPlatform, IGameServicesSignIn
         }
         entry.name = user.UserName;
         entry.score = score;
-        entry.head = HeadPlayed();
+        entry.head = HeadPlayed(leaderboardId);
         entry.date = UtcNow().ToString(DATE_FORMAT, CultureInfo.InvariantCulture);
 
         // Best first by the board's test; equal scores keep the order they were made in.
@@ -241,13 +242,13 @@ public sealed class DesktopGameServices : ISocialPlatform, IGameServicesSignIn
         return true;
     }
 
-    string HeadPlayed()
+    string HeadPlayed(string leaderboardId)
     {
-        if (!m_features.GetSharedProperty<Func<string>?>(PROPERTY_HEAD_PLAYED, out var hook, null) || hook == null)
+        if (!m_features.GetSharedProperty<Func<string, string>?>(PROPERTY_HEAD_PLAYED, out var hook, null) || hook == null)
             return "";
         try
         {
-            return hook() ?? "";
+            return hook(leaderboardId) ?? "";
         }
         catch (Exception e)
         {

@@ -36,7 +36,7 @@ public class DesktopGameServicesTests
         manager.SetSharedProperty(GameZUQ.PROPERTY_USER_INFO, info);
         manager.SetSharedProperty(GameZUQ.PROPERTY_MAIN_THREAD, m_mainThread);
         manager.SetSharedProperty(GameZUQ.PROPERTY_TIME_MANAGER, new TimeManager("time", m_save, m_clock));
-        manager.SetSharedProperty(DesktopGameServices.PROPERTY_HEAD_PLAYED, (Func<string>)(() => m_head));
+        manager.SetSharedProperty(DesktopGameServices.PROPERTY_HEAD_PLAYED, (Func<string, string>)(board => board + ":" + m_head));
         manager.SetSharedProperty(DesktopGameServices.PROPERTY_LEADERBOARD_SCREEN, new Screen(this));
         return new DesktopGameServices(manager, m_settings);
     }
@@ -121,12 +121,12 @@ public class DesktopGameServicesTests
         m_head = "beak";
         service.ReportScore(35, "best_score", _ => { });
         var entry = Assert.Single(Assert.Single(service.Data.boards).entries);
-        Assert.Equal((40L, "jaw", "Player ME", "2026-03-14T12:00:00Z"), (entry.score, entry.head, entry.name, entry.date));
+        Assert.Equal((40L, "best_score:jaw", "Player ME", "2026-03-14T12:00:00Z"), (entry.score, entry.head, entry.name, entry.date));
 
         m_clock.Advance(TimeSpan.FromHours(1));
         service.ReportScore(50, "best_score", _ => { });
         entry = Assert.Single(Assert.Single(service.Data.boards).entries);
-        Assert.Equal((50L, "beak", "2026-03-14T13:00:00Z"), (entry.score, entry.head, entry.date));
+        Assert.Equal((50L, "best_score:beak", "2026-03-14T13:00:00Z"), (entry.score, entry.head, entry.date));
 
         bool? unknown = null;
         service.ReportScore(5, "nope", ok => unknown = ok);
@@ -149,7 +149,7 @@ public class DesktopGameServicesTests
         Assert.Equal("70 50", string.Join(" ", Load(me, "best_score", LeaderboardTimeScope.Week).Select(s => s.Value)));
         Assert.Equal("50:1", string.Join(" ", Load(me, "best_score", LeaderboardTimeScope.Today).Select(s => s.Value + ":" + s.Rank)));
         Assert.Equal("me", Assert.Single(Load(me, "best_score", user: LeaderboardUserScope.FriendsOnly)).UserId);
-        Assert.Equal("jaw", Load(me, "best_score")[0].Tag);
+        Assert.Equal("best_score:jaw", Load(me, "best_score")[0].Tag);
         Assert.Equal(TestSupport.Noon.AddDays(8), Load(me, "best_score")[2].Date);
         Assert.Empty(Load(me, "fastest"));
 
