@@ -1,6 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
-using System.Text;
 using System.Text.Json;
 using Quibly.Engine;
 using Quibly.Testing;
@@ -18,52 +15,24 @@ namespace Quibly.Desktop.Tests;
 public sealed class ServiceFlowTests : IDisposable
 {
     readonly string m_dir = Path.Combine(Path.GetTempPath(), "quibly-services-" + Guid.NewGuid().ToString("N"));
-    readonly HttpListener m_server = new();
+    readonly LocalHttpServer m_server;
     readonly string m_address;
-    int m_requests;
 
     const float RemoteMaxGap = 12f;
 
     public ServiceFlowTests()
     {
-        int port;
-        using (var probe = new TcpListener(IPAddress.Loopback, 0))
+        m_server = new LocalHttpServer((_, response) =>
         {
-            probe.Start();
-            port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        }
-        m_address = $"http://127.0.0.1:{port}/tuning/";
-        m_server.Prefixes.Add(m_address);
-        m_server.Start();
-        _ = ServeAsync();
-    }
-
-    async Task ServeAsync()
-    {
-        while (m_server.IsListening)
-        {
-            HttpListenerContext context;
-            try
-            {
-                context = await m_server.GetContextAsync();
-            }
-            catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException)
-            {
-                return;
-            }
-            Interlocked.Increment(ref m_requests);
             string tuning = "{\"maxGap\":" + RemoteMaxGap.ToString(System.Globalization.CultureInfo.InvariantCulture) + "}";
-            byte[] body = Encoding.UTF8.GetBytes(JsonSerializer.Serialize(new Dictionary<string, string> { [DifficultyTesting.KEY] = tuning }));
-            context.Response.ContentType = "application/json";
-            context.Response.ContentLength64 = body.Length;
-            await context.Response.OutputStream.WriteAsync(body);
-            context.Response.Close();
-        }
+            return LocalHttpServer.Reply(response, 200, JsonSerializer.Serialize(new Dictionary<string, string> { [DifficultyTesting.KEY] = tuning }));
+        });
+        m_address = m_server.Address + "/tuning/";
     }
 
     public void Dispose()
     {
-        m_server.Close();
+        m_server.Dispose();
         if (Directory.Exists(m_dir))
             Directory.Delete(m_dir, recursive: true);
     }
@@ -91,12 +60,12 @@ public sealed class ServiceFlowTests : IDisposable
             game.RunUntil(() => game.Dialog is UIDialogConsent { ButtonsLive: true }, 20f, "the age gate");
             game.Run(120);
             Assert.Equal(7f, Game.DifficultyTesting!.MaxGap);
-            Assert.Equal(0, Volatile.Read(ref m_requests));
+            Assert.Empty(m_server.Requests);
 
             answered = DateTime.UtcNow;
             GameFlowTests.AnswerConsent(game);
             game.RunUntil(() => Game.DifficultyTesting!.MaxGap == RemoteMaxGap, 10f, "the remote tuning");
-            Assert.Equal(1, Volatile.Read(ref m_requests));
+            Assert.Single(m_server.Requests);
 
             // The layout reads the delivered record: later sections now open gaps the built-in
             // largest gap could never give.
