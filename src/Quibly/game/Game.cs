@@ -190,8 +190,14 @@ public sealed partial class Game : GameZUQ
 
     protected override PlayerOptions PlayerOptionsCreate() => new PlayerOptionsCustom(OPTIONS_KEY, RootSave);
 
-    protected override object ZuqQueryIsInGame(GameFeatureArgs? args) =>
-        new BoolEventArgs { value = IsPlayingState(StateCurrentId) };
+    // One answer object, refilled at each ask: game services ask every frame.
+    readonly BoolEventArgs m_isInGameAnswer = new();
+
+    protected override object ZuqQueryIsInGame(GameFeatureArgs? args)
+    {
+        m_isInGameAnswer.value = IsPlayingState(StateCurrentId);
+        return m_isInGameAnswer;
+    }
 
     static bool IsPlayingState(string? id) => id is STATE_PLAYING_CHALLENGE or STATE_PLAYING_ENDLESS;
 

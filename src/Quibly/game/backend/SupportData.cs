@@ -90,70 +90,18 @@ public sealed class SupportLogging
 {
     public const int MAX_ENTRIES = 50;
 
-    int m_cursor;
-    readonly List<string> m_logs = new(MAX_ENTRIES);
-    readonly List<int> m_times = new(MAX_ENTRIES);
-    readonly object m_lock = new();
+    readonly RecentRing<(string line, int time)> m_entries = new(MAX_ENTRIES);
 
     /// <summary>The game time in seconds (scaled); the root points it at its scene's time.</summary>
     public Func<double> GameSeconds { get; set; } = static () => 0.0;
 
-    public void Log(string line)
-    {
-        int time = ToMillis(GameSeconds());
-        lock (m_lock)
-        {
-            if (m_cursor == m_logs.Count && m_logs.Count < MAX_ENTRIES)
-            {
-                m_logs.Add(line ?? "");
-                m_times.Add(time);
-                m_cursor = m_logs.Count;
-            }
-            else
-            {
-                m_logs[m_cursor] = line ?? "";
-                m_times[m_cursor] = time;
-                m_cursor++;
-            }
-            if (m_cursor >= MAX_ENTRIES)
-                m_cursor = 0;
-        }
-    }
+    public void Log(string line) => m_entries.Add((line ?? "", ToMillis(GameSeconds())));
 
     /// <summary>The lines, oldest first.</summary>
-    public List<string> GetLogs()
-    {
-        lock (m_lock)
-            return Ordered(m_logs);
-    }
+    public List<string> GetLogs() => m_entries.ToArray().Select(e => e.line).ToList();
 
     /// <summary>The lines' times, in the order of <see cref="GetLogs"/>.</summary>
-    public List<int> GetLogTimes()
-    {
-        lock (m_lock)
-            return Ordered(m_times);
-    }
-
-    List<T> Ordered<T>(List<T> ring)
-    {
-        var ordered = new List<T>(ring.Count);
-        for (int i = m_cursor; i < ring.Count; i++)
-            ordered.Add(ring[i]);
-        for (int i = 0; i < m_cursor && i < ring.Count; i++)
-            ordered.Add(ring[i]);
-        return ordered;
-    }
-
-    /// <summary>Empties the log (tests).</summary>
-    internal void Clear()
-    {
-        lock (m_lock)
-        {
-            m_logs.Clear();
-            m_times.Clear();
-            m_cursor = 0;
-        }
-    }
+    public List<int> GetLogTimes() => m_entries.ToArray().Select(e => e.time).ToList();
 
     // Past about 24 days of play the milliseconds no longer fit; they stay at the largest value.
     static int ToMillis(double seconds)

@@ -200,12 +200,13 @@ public class UILeaderboard : UIScreen
             text.Value = value;
     }
 
+    // A catalog head by its name; anything else as its id.
     static string DefaultHeadName(string headId)
     {
         if (string.IsNullOrEmpty(headId))
             return "";
-        string term = string.Format(CultureInfo.InvariantCulture, InventoryItemExtensions.TERM_HEAD_NAME, headId.ToUpperInvariant());
-        string name = Localisation.Localise(term);
-        return name == term ? headId : name;
+        string term = Game.Inventory?.GetCatalogItemById(headId)?.GetHeadNameTerm() ?? "";
+        string name = term.Length > 0 ? Localisation.Localise(term) : term;
+        return name.Length == 0 || name == term ? headId : name;
     }
 }

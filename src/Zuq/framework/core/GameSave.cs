@@ -39,6 +39,9 @@ public sealed class GameSave : IGameSave
 
     public GameSave(IKeyValueStore store) => m_store = store;
 
+    /// <summary>A save kept in memory only, for a part that finds no shared save to write to.</summary>
+    public static GameSave InMemory() => new(new PreferenceStoreAdapter(new PreferenceStore(null)));
+
     public IKeyValueStore Store => m_store;
 
     public void Init() { }

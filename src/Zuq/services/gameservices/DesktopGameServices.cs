@@ -110,8 +110,7 @@ public sealed class DesktopGameServices : ISocialPlatform, IGameServicesSignIn
     {
         m_features = features;
         m_settings = settings;
-        features.GetSharedProperty<IGameSave?>(GameZUQ.PROPERTY_SAVE, out var save, null);
-        m_store = new StateSaveContainer<LocalLeaderboardsData>(SAVE_KEY, save ?? new GameSave(new PreferenceStoreAdapter(new PreferenceStore(null))));
+        m_store = new StateSaveContainer<LocalLeaderboardsData>(SAVE_KEY, features.SharedPropertyOr<IGameSave>(GameZUQ.PROPERTY_SAVE, GameSave.InMemory));
         m_store.LoadState();
         features.GetSharedProperty<MainThreadQueue?>(GameZUQ.PROPERTY_MAIN_THREAD, out m_mainThread, null);
         features.GetSharedProperty<ITimeManager?>(GameZUQ.PROPERTY_TIME_MANAGER, out m_clock, null);

@@ -162,28 +162,22 @@ public abstract partial class GameServicesFeature
 
         public int GetPlayerIndex() => floatingShiftStart != -1 ? floatingShiftStart : GetPlayerIndexInternal();
 
-        public GameServicesLeaderboardRow GetRowByPlayerId(string id)
-        {
-            int rows = GetNumRows();
-            for (int i = 0; i < rows; i++)
-            {
-                var row = GetRow(i);
-                if (row.PlayerId == id)
-                    return row;
-            }
-            return default;
-        }
+        public GameServicesLeaderboardRow GetRowByPlayerId(string id) =>
+            IndexOfPlayer(id) is var i and >= 0 ? GetRow(i) : default;
 
-        public long GetScoreByPlayerId(string id)
+        public long GetScoreByPlayerId(string id) =>
+            IndexOfPlayer(id) is var i and >= 0 ? GetRow(i).Score : GameServiceDefines.SCORE_UNSET;
+
+        // The first row (with the floating row applied) of the player, or -1.
+        int IndexOfPlayer(string id)
         {
             int rows = GetNumRows();
             for (int i = 0; i < rows; i++)
             {
-                var row = GetRow(i);
-                if (row.PlayerId == id)
-                    return row.Score;
+                if (GetRow(i).PlayerId == id)
+                    return i;
             }
-            return GameServiceDefines.SCORE_UNSET;
+            return -1;
         }
 
         public bool HasFloatingPlayer => floatingShiftStart != -1;
@@ -202,40 +196,29 @@ public abstract partial class GameServicesFeature
         public void SetFloatingPlayerScore(long score, string playerId, string playerName, Texture? avatar)
         {
             ResetFloatingPlayerScore();
-            int start = -1, stop = -1;
             int player = GetPlayerIndexInternal();
+            int stop;
             if (player < 0)
-            {
-                int rows = GetNumRowsInternal();
-                start = 0;
-                stop = rows;
-                for (int i = rows - 1; i >= 0; i--)
-                {
-                    if (m_currentId.Beats(GetRowInternal(i).Score, score))
-                    {
-                        start = i + 1;
-                        break;
-                    }
-                }
-            }
+                stop = GetNumRowsInternal();
             else if (m_currentId.Beats(score, GetRowInternal(player).Score))
-            {
-                start = 0;
                 stop = player;
-                for (int i = player - 1; i >= 0; i--)
-                {
-                    if (m_currentId.Beats(GetRowInternal(i).Score, score))
-                    {
-                        start = i + 1;
-                        break;
-                    }
-                }
-            }
-            if (start == -1)
+            else
                 return;
+            int start = BelowLastBeating(stop - 1, score);
             floatingShiftStart = start;
             floatingShiftStop = stop;
             m_floatingPlayerRow = new GameServicesLeaderboardRow(start + 1, playerName, playerId, score, avatar);
+        }
+
+        // Walking up from row `from`: the index just below the first row whose score beats `score`, else 0.
+        int BelowLastBeating(int from, long score)
+        {
+            for (int i = from; i >= 0; i--)
+            {
+                if (m_currentId.Beats(GetRowInternal(i).Score, score))
+                    return i + 1;
+            }
+            return 0;
         }
     }
 
@@ -274,10 +257,9 @@ public abstract partial class GameServicesFeature
     public LeaderboardBase.LoadResult LoadLeaderboard(LeaderboardBase leaderboard)
     {
         LogDebug("LoadLeaderboard " + leaderboard.PlatformLeaderboardId);
-        if (!IsOnline())
-            return LeaderboardBase.LoadResult.OFFLINE;
-        if (!IsLoggedIn())
-            return LeaderboardBase.LoadResult.UNAUTHORISED;
+        var refused = TestFailures(leaderboard);
+        if (refused != LeaderboardBase.LoadResult.NONE)
+            return refused;
         if (!HasRequestIntervalPassed(leaderboard))
             return LeaderboardBase.LoadResult.NONE;
         PushScoreRequest(leaderboard);

@@ -215,8 +215,10 @@ public abstract partial class GameServicesFeature : GameFeature
         }
 
         m_loginStatusTimer += deltaTime;
+        if (m_loginStatusTimer <= LOGIN_STATUS_INTERVAL)
+            return;
         var inGame = FeatureManager.QueryCustomGameData<BoolEventArgs?>(GameZUQ.QUERY_IS_IN_GAME, null);
-        if (inGame?.value == true || m_loginStatusTimer <= LOGIN_STATUS_INTERVAL)
+        if (inGame?.value == true)
             return;
         m_loginStatusTimer = 0f;
 
@@ -244,7 +246,7 @@ public abstract partial class GameServicesFeature : GameFeature
 
     void SendAwaitingScores()
     {
-        foreach (var record in m_recentScores.Values.ToArray())
+        foreach (var record in m_recentScores.Values)
         {
             if (!record.m_awaitingSend || !record.IsSet)
                 continue;

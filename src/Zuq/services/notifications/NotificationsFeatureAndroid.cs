@@ -23,9 +23,7 @@ public sealed class NotificationsFeatureAndroid : NotificationFeature
 
     DesktopLocalNotificationService MakeDesktopService()
     {
-        IGameSave save = FeatureManager.GetSharedProperty<IGameSave?>(GameZUQ.PROPERTY_SAVE, out var held, null) && held != null
-            ? held
-            : new GameSave(new PreferenceStoreAdapter(new PreferenceStore(null)));
+        var save = FeatureManager.SharedPropertyOr<IGameSave>(GameZUQ.PROPERTY_SAVE, GameSave.InMemory);
         return new DesktopLocalNotificationService(save, DeviceClock, DBusNotificationSender.ForSessionBus());
     }
 
